@@ -1,6 +1,3 @@
-global using Vector2 = System.Numerics.Vector2;
-global using Vector3 = System.Numerics.Vector3;
-
 namespace CardTable.Engine;
 
 /// <summary>An RGBA colour with components in [0, 1].</summary>

@@ -119,9 +119,10 @@ public static class TextLayout
                 if (close > i)
                 {
                     string tag = text[(i + 1)..close];
-                    if (ApplyTag(tag, sizes, colors, ref boldDepth, baseSize, out bool coin))
+                    if (IsTag(tag))
                     {
                         Flush();
+                        ApplyTag(tag, sizes, colors, ref boldDepth, baseSize, out bool coin);
                         if (coin) list.Add(new Piece("", sizes.Peek(), colors.Peek(), false, true, false));
                         i = close;
                         continue;
@@ -132,6 +133,15 @@ public static class TextLayout
         }
         Flush();
         return list;
+    }
+
+    static bool IsTag(string tag)
+    {
+        if (tag is "/size" or "/color" or "b" or "/b") return true;
+        if (tag.StartsWith("size=", StringComparison.Ordinal))
+            return float.TryParse(tag[5..].TrimEnd('%'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _);
+        if (tag.StartsWith("color=", StringComparison.Ordinal)) return Color.TryParseHtml(tag[6..].Trim('"'), out _);
+        return tag.StartsWith("sprite=", StringComparison.Ordinal);
     }
 
     static bool ApplyTag(string tag, Stack<float> sizes, Stack<Color?> colors, ref int bold, float baseSize, out bool coin)
