@@ -1,1 +1,61 @@
-namespace CardTable.Server; public static class Program { public static int Main(string[] args) => 0; }
+using System.Globalization;
+using System.Net;
+
+namespace CardTable.Server;
+
+/// <summary>Runs the server alone: dotnet run --project src/Server -- --urls http://127.0.0.1:5080 --data DIR</summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        string? urls = null, data = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
+                case "--data" when i + 1 < args.Length: data = args[++i]; break;
+                case "--help" or "-h":
+                    Console.WriteLine("usage: CardTable.Server [--urls http://127.0.0.1:PORT] [--data DIR]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        int port = 5080;
+        if (urls != null)
+        {
+            var first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+            if (!Uri.TryCreate(first, UriKind.Absolute, out var uri) || uri.Scheme != "http")
+            {
+                Console.Error.WriteLine("--urls takes an http address such as http://127.0.0.1:5080");
+                return 2;
+            }
+            bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
+            if (!loopback)
+            {
+                Console.Error.WriteLine("the server listens on loopback only; use 127.0.0.1 or localhost");
+                return 2;
+            }
+            port = uri.Port;
+        }
+        data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "CardTable", "server");
+
+        var options = new ServerOptions
+        {
+            Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+        };
+        await using var server = await ServerHost.StartAsync(data, port, options).ConfigureAwait(false);
+        Console.WriteLine($"CardTable server on {server.BaseUri} (backend socket {server.BackendSocketUri}); Ctrl+C stops it");
+
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+        await done.Task.ConfigureAwait(false);
+        Console.WriteLine("stopping");
+        return 0;
+    }
+}

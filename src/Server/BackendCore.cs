@@ -1,0 +1,322 @@
+using System.Security.Cryptography;
+using System.Text;
+using CardTable.Server.Content;
+using CardTable.Server.Events;
+using CardTable.Server.Games;
+using CardTable.Server.Records;
+using CardTable.Server.Storage;
+using CardTable.Server.Transport;
+using CardTable.Server.Units;
+
+namespace CardTable.Server;
+
+/// <summary>Who a connection speaks for after a sign-in.</summary>
+public sealed class SessionInfo
+{
+    public long PlayerId;
+    public string UserId = "";
+    public PlayerKind Kind;
+    public string SessionHash = "";
+    public string? DeviceHash;
+    public long ExpiresMs;
+}
+
+public sealed class AuthOutcome
+{
+    public string? ErrorJson;
+    public bool NewPlayer;
+    public string DisplayName = "";
+    public string UserId = "";
+    public string SessionToken = "";
+    public SessionInfo? Session;
+    public string ScriptDataJson = "{}";
+}
+
+/// <summary>The backend's logic behind the transport: sign-in, sessions, event requests and pushed
+/// messages. Each player's requests run one at a time in that player's unit.</summary>
+public sealed class BackendCore : IAsyncDisposable
+{
+    public IGameStore Store { get; }
+    public GameContent Content { get; }
+    public ServerOptions Options { get; }
+    public PushHub Hub { get; } = new();
+    public UnitDirectory<long> Players { get; } = new();
+    internal EventRouter Router { get; }
+    internal SinglePlayerGames SinglePlayer { get; }
+
+    /// <summary>The address clients reach this server at (pictures are served from it).</summary>
+    public Uri PublicBase { get; internal set; } = new("http://127.0.0.1/");
+
+    readonly Random _random;
+    readonly object _randomLock = new();
+    readonly Dictionary<string, RateLimiter> _limiters = new(StringComparer.Ordinal);
+
+    public BackendCore(IGameStore store, GameContent content, ServerOptions options)
+    {
+        Store = store;
+        Content = content;
+        Options = options;
+        _random = options.RandomSeed is int seed ? new Random(seed) : new Random();
+        SinglePlayer = new SinglePlayerGames(this);
+        Router = new EventRouter(this);
+    }
+
+    public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public void Log(string line) => Options.Log?.Invoke(line);
+
+    internal int NextRandom(int maxExclusive)
+    {
+        lock (_randomLock) return _random.Next(maxExclusive);
+    }
+
+    // ---------------- rate limits ----------------
+
+    /// <summary>Takes one request from the session's allowance (or the connection's, before a sign-in).</summary>
+    public bool TryTakeRequest(string limiterKey)
+    {
+        long now = Environment.TickCount64;
+        RateLimiter limiter;
+        lock (_limiters)
+        {
+            if (!_limiters.TryGetValue(limiterKey, out limiter!))
+            {
+                limiter = new RateLimiter(Options.RequestsPerSecond, Options.RequestBurst);
+                _limiters.Add(limiterKey, limiter);
+            }
+        }
+        return limiter.TryTake(now);
+    }
+
+    public void ForgetLimiter(string limiterKey)
+    {
+        lock (_limiters) _limiters.Remove(limiterKey);
+    }
+
+    // ---------------- sign-in ----------------
+
+    PlayerRow NewPlayer(string displayName)
+    {
+        var d = Content.Rules.defaultProfile;
+        return new PlayerRow
+        {
+            UserId = Tokens.NewId("p"),
+            DisplayName = displayName,
+            Gold = Content.Rules.startGold,
+            Level = 1,
+            Xp = 0,
+            Cosmetics = new CosmeticIds
+            {
+                avatarId = d.avatarId, frameId = d.frameId, charmId = d.charmId, cardsId = d.cardsId,
+                cardFrontId = d.cardFrontId, cardBackId = d.cardBackId, emoticonPackId = d.emoticonPackId, bgId = d.bgId,
+            },
+            Settings = WireJson.Deserialize<Settings_>(WireJson.Serialize(Content.Rules.defaultSettings)),
+            CreatedMs = NowMs,
+        };
+    }
+
+    string GuestName()
+    {
+        var names = Content.Rules.guestNames;
+        var baseName = names.Count == 0 ? "Guest" : names[NextRandom(names.Count)];
+        return baseName + (1000 + NextRandom(9000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<AuthOutcome> DeviceSignInAsync(string deviceSecret, IReadOnlyDictionary<string, EventAttribute> scriptData)
+    {
+        if (!Tokens.LooksLikeCredential(deviceSecret))
+            return new AuthOutcome { ErrorJson = Errors.Invalid("device credential is malformed") };
+        var deviceHash = Tokens.Hash(deviceSecret);
+        var (player, created) = await Store.GetOrCreateDevicePlayerAsync(deviceHash, () => NewPlayer(GuestName())).ConfigureAwait(false);
+        Log(created ? $"new guest {player.UserId}" : $"guest sign-in {player.UserId}");
+        return await OpenSessionAsync(player, created, deviceHash, deviceAuth: true, scriptData).ConfigureAwait(false);
+    }
+
+    public async Task<AuthOutcome> SocialSignInAsync(string accessToken, string? deviceSecret, IReadOnlyDictionary<string, EventAttribute> scriptData)
+    {
+        var socialId = await Store.GetSocialIdForTokenAsync(Tokens.Hash(accessToken), NowMs).ConfigureAwait(false);
+        if (socialId == null)
+        {
+            Log("social connect with an unknown or expired token");
+            return new AuthOutcome { ErrorJson = Errors.NotAuthorized };
+        }
+        var account = await Store.GetSocialAccountAsync(socialId).ConfigureAwait(false);
+        if (account == null) return new AuthOutcome { ErrorJson = Errors.NotAuthorized };
+        string? deviceHash = deviceSecret != null && Tokens.LooksLikeCredential(deviceSecret) ? Tokens.Hash(deviceSecret) : null;
+        var (player, created) = await Store.GetOrCreateSocialPlayerAsync(socialId, () => NewPlayer(account.DisplayName)).ConfigureAwait(false);
+        Log(created ? $"new social player {player.UserId}" : $"social sign-in {player.UserId}");
+        return await OpenSessionAsync(player, created, deviceHash, deviceAuth: false, scriptData).ConfigureAwait(false);
+    }
+
+    async Task<AuthOutcome> OpenSessionAsync(PlayerRow player, bool created, string? deviceHash, bool deviceAuth,
+        IReadOnlyDictionary<string, EventAttribute> scriptData)
+    {
+        var token = Tokens.NewToken();
+        long now = NowMs;
+        var session = new SessionRow
+        {
+            TokenHash = Tokens.Hash(token),
+            PlayerId = player.Id,
+            DeviceHash = deviceHash,
+            CreatedMs = now,
+            ExpiresMs = now + (long)Options.SessionLifetime.TotalMilliseconds,
+        };
+        await Store.CreateSessionAsync(session).ConfigureAwait(false);
+        var clientVersion = scriptData.TryGetValue("clientVersion", out var cv) && cv.IsText ? cv.Text! : "";
+        var scriptJson = "{\"deviceAuth\":" + (deviceAuth ? "true" : "false") +
+                         ",\"clientVersion\":" + System.Text.Json.JsonSerializer.Serialize(clientVersion) +
+                         ",\"extra\":{\"appRateBonus\":0}}";
+        return new AuthOutcome
+        {
+            NewPlayer = created,
+            DisplayName = player.DisplayName,
+            UserId = player.UserId,
+            SessionToken = token,
+            ScriptDataJson = scriptJson,
+            Session = ToInfo(player, session),
+        };
+    }
+
+    static SessionInfo ToInfo(PlayerRow p, SessionRow s) => new()
+    {
+        PlayerId = p.Id, UserId = p.UserId, Kind = p.Kind, SessionHash = s.TokenHash, DeviceHash = s.DeviceHash, ExpiresMs = s.ExpiresMs,
+    };
+
+    /// <summary>The session of a token, or null when it is unknown, ended or expired.</summary>
+    public async Task<SessionInfo?> ResumeAsync(string sessionToken)
+    {
+        var s = await Store.GetSessionAsync(Tokens.Hash(sessionToken)).ConfigureAwait(false);
+        if (s == null || s.ExpiresMs <= NowMs) return null;
+        var p = await Store.GetPlayerAsync(s.PlayerId).ConfigureAwait(false);
+        return p == null ? null : ToInfo(p, s);
+    }
+
+    public Task SignOutAsync(SessionInfo s) => Store.RevokeSessionAsync(s.SessionHash);
+
+    public async Task<string> AccountDetailsAsync(SessionInfo s)
+    {
+        var p = await Store.GetPlayerAsync(s.PlayerId).ConfigureAwait(false);
+        if (p == null) return Errors.NotAuthorized;
+        return "{\"displayName\":" + System.Text.Json.JsonSerializer.Serialize(p.DisplayName) +
+               ",\"userId\":" + System.Text.Json.JsonSerializer.Serialize(p.UserId) +
+               ",\"gold\":" + p.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+    }
+
+    public Task RegisterPushAsync(SessionInfo s, string pushId, string os) => Store.SetPushAsync(s.PlayerId, pushId, os);
+
+    // ---------------- event requests ----------------
+
+    /// <summary>Runs one event request in the player's unit. Returns the reply (data or error JSON);
+    /// <paramref name="sendReply"/> sends it before any message the request pushes.</summary>
+    public Task HandleEventAsync(SessionInfo session, string key, string? requestId, IReadOnlyList<EventAttribute> attributes,
+        Action<string, bool> sendReply)
+    {
+        if (session.ExpiresMs <= NowMs)
+        {
+            sendReply(Errors.NotAuthorized, true);
+            return Task.CompletedTask;
+        }
+        var handler = Router.Find(key);
+        if (handler == null)
+        {
+            Log($"unknown event key from {session.UserId}");
+            sendReply(Errors.UnknownEvent, true);
+            return Task.CompletedTask;
+        }
+        return Players.RunAsync(session.PlayerId, () => RunInUnitAsync(handler, session, key, requestId, attributes, sendReply));
+    }
+
+    async Task RunInUnitAsync(EventKeyHandler handler, SessionInfo session, string key, string? requestId,
+        IReadOnlyList<EventAttribute> attributes, Action<string, bool> sendReply)
+    {
+        long now = NowMs;
+        string? fingerprint = null;
+        if (handler.StoresReply && !string.IsNullOrEmpty(requestId))
+        {
+            fingerprint = Fingerprint(key, attributes);
+            var stored = await Store.GetStoredReplyAsync(session.PlayerId, requestId).ConfigureAwait(false);
+            if (stored != null)
+            {
+                if (stored.Fingerprint != fingerprint)
+                {
+                    Log($"{key}: request id reused with other content by {session.UserId}");
+                    sendReply(Errors.Invalid("request id was used before for another request"), true);
+                    return;
+                }
+                Log($"{key}: repeat of an answered request by {session.UserId}, reply replayed");
+                sendReply(stored.Json, stored.IsError);
+                return;
+            }
+        }
+
+        var ctx = new EventContext(this, session, key, requestId, now);
+        string json;
+        bool isError;
+        bool keep;
+        try
+        {
+            var attrs = new Attributes(attributes);
+            json = await handler.HandleAsync(ctx, attrs).ConfigureAwait(false);
+            isError = false;
+            keep = true;
+        }
+        catch (RequestRefused r)
+        {
+            Log($"{key} refused for {session.UserId}: {r.Message}");
+            json = r.ErrorJson;
+            isError = true;
+            keep = r.ErrorJson != Errors.NotAuthorized;
+            ctx.Pushes.Clear();
+        }
+        catch (Exception e)
+        {
+            Log($"{key} failed for {session.UserId}: {e.GetType().Name}: {e.Message}");
+            json = Errors.ServerError;
+            isError = true;
+            keep = false;
+            ctx.Pushes.Clear();
+        }
+
+        if (keep && fingerprint != null)
+        {
+            await Store.StoreReplyAsync(session.PlayerId, new StoredReply
+            {
+                RequestId = requestId!, Fingerprint = fingerprint, Json = json, IsError = isError, CreatedMs = now,
+            }).ConfigureAwait(false);
+        }
+        sendReply(json, isError);
+        foreach (var (playerId, envelope) in ctx.Pushes)
+            Hub.Push(playerId, BackendProtocol.ScriptMessage(envelope));
+    }
+
+    static string Fingerprint(string key, IReadOnlyList<EventAttribute> attributes)
+    {
+        var sb = new StringBuilder(key);
+        foreach (var a in attributes)
+        {
+            sb.Append('\u0001').Append(a.Key).Append('\u0002');
+            if (a.IsText) sb.Append('s').Append(a.Text); else sb.Append('n').Append(a.Number);
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    // ---------------- upkeep ----------------
+
+    /// <summary>Closes offline games nobody played for too long and clears old replies, tokens and sessions.</summary>
+    public async Task SweepAsync()
+    {
+        long now = NowMs;
+        var stale = await Store.FindPlayersWithStaleGamesAsync(now - SinglePlayer.ExpiryMs, 500).ConfigureAwait(false);
+        foreach (var playerId in stale)
+            await Players.RunAsync(playerId, () => SinglePlayer.ExpireIfStaleAsync(playerId)).ConfigureAwait(false);
+        await Store.PruneAsync(now, (long)Options.ReplyRetention.TotalMilliseconds).ConfigureAwait(false);
+        lock (_limiters)
+        {
+            long tick = Environment.TickCount64;
+            foreach (var k in _limiters.Where(kv => tick - kv.Value.LastUsedMs > 600_000).Select(kv => kv.Key).ToList())
+                _limiters.Remove(k);
+        }
+    }
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+}

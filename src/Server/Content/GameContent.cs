@@ -1,0 +1,148 @@
+using System.Reflection;
+using System.Text.Json;
+using CardTable.Server.Records;
+
+namespace CardTable.Server.Content;
+
+public sealed class BotProfile
+{
+    public string playerId = "";
+    public string displayName = "";
+    public string avatarId = "";
+    public string frameId = "";
+    public string charmId = "";
+    public string cardFrontId = "";
+    public string cardBackId = "";
+    public int level;
+    public int cheatPercent;
+    public long gold;
+}
+
+public sealed class LevelStep
+{
+    public int level;
+    public int xpForNextLevel;
+    public long bonus;
+}
+
+public sealed class LevelTable
+{
+    public int xpWin;
+    public int xpLoss;
+    public List<LevelStep> levels = new();
+}
+
+public sealed class CosmeticIds
+{
+    public string avatarId = "";
+    public string frameId = "";
+    public string charmId = "";
+    public string cardsId = "";
+    public string cardFrontId = "";
+    public string cardBackId = "";
+    public string emoticonPackId = "";
+    public string bgId = "";
+}
+
+public sealed class GameRules
+{
+    public long startGold;
+    public int ginBonus;
+    public int undercutBonus;
+    public int knockLimit;
+    public long autoPlayMillis;
+    public int offlineGameExpiryMinutes;
+    public int remainingVideos;
+    public List<string> avatars = new();
+    public CosmeticIds defaultProfile = new();
+    public Settings_ defaultSettings = new();
+    public List<string> guestNames = new();
+}
+
+/// <summary>The game's data: rooms, item catalogues, phrases, computer opponents, levels and rules.
+/// Loaded once from the files in content/ (embedded in the assembly) and never changed.</summary>
+public sealed class GameContent
+{
+    public IReadOnlyList<Room> Rooms { get; }
+    public IReadOnlyList<Item> Items { get; }
+    public IReadOnlyList<Dialog> Dialogs { get; }
+    public IReadOnlyList<BotProfile> Bots { get; }
+    public LevelTable Levels { get; }
+    public GameRules Rules { get; }
+
+    /// <summary>The GET_META_DATA reply, serialized once.</summary>
+    public string MetaDataJson { get; }
+
+    readonly Dictionary<int, Room> _rooms;
+    readonly Dictionary<string, Item> _items;
+    readonly HashSet<string> _avatars;
+
+    GameContent(List<Room> rooms, List<Item> items, List<Dialog> dialogs, List<BotProfile> bots, LevelTable levels, GameRules rules)
+    {
+        Rooms = rooms; Items = items; Dialogs = dialogs; Bots = bots; Levels = levels; Rules = rules;
+        _rooms = rooms.ToDictionary(r => r.roomId);
+        _items = items.ToDictionary(i => i.itemId, StringComparer.Ordinal);
+        _avatars = new HashSet<string>(rules.avatars, StringComparer.Ordinal);
+        MetaDataJson = WireJson.Serialize(new MetaDataInfo { rooms = rooms, items = items, dialogs = dialogs });
+    }
+
+    public static GameContent Load()
+    {
+        var rooms = Read<List<Room>>("rooms.json");
+        var items = Read<List<Item>>("items.json");
+        var dialogs = Read<List<Dialog>>("dialogs.json");
+        var bots = Read<List<BotProfile>>("bots.json");
+        var levels = Read<LevelTable>("levels.json");
+        var rules = Read<GameRules>("game.json");
+        var content = new GameContent(rooms, items, dialogs, bots, levels, rules);
+        content.Validate();
+        return content;
+    }
+
+    static T Read<T>(string name)
+    {
+        var asm = typeof(GameContent).Assembly;
+        using var s = asm.GetManifestResourceStream("content." + name)
+            ?? throw new InvalidOperationException("missing content file " + name);
+        return JsonSerializer.Deserialize<T>(s, WireJson.Options) ?? throw new InvalidOperationException("empty content file " + name);
+    }
+
+    void Validate()
+    {
+        if (Rooms.Count != 5 || Rooms.Select(r => r.roomId).OrderBy(i => i).SequenceEqual(Enumerable.Range(1, 5)) == false)
+            throw new InvalidOperationException("content: rooms must have ids 1 to 5");
+        if (Bots.Count == 0) throw new InvalidOperationException("content: no computer opponents");
+        if (Levels.levels.Count == 0 || Levels.levels[0].level != 1) throw new InvalidOperationException("content: level table must start at 1");
+        for (int i = 0; i < Levels.levels.Count; i++)
+            if (Levels.levels[i].level != i + 1 || Levels.levels[i].xpForNextLevel <= 0)
+                throw new InvalidOperationException("content: level table out of order at " + (i + 1));
+        foreach (var id in DefaultIds())
+            if (!IsDefaultOwned(id) && !_avatars.Contains(id))
+                throw new InvalidOperationException("content: default id " + id + " is neither free nor an avatar");
+    }
+
+    IEnumerable<string> DefaultIds()
+    {
+        var d = Rules.defaultProfile;
+        return new[] { d.avatarId, d.frameId, d.charmId, d.cardsId, d.cardFrontId, d.cardBackId, d.emoticonPackId, d.bgId };
+    }
+
+    public Room? FindRoom(int roomId) => _rooms.TryGetValue(roomId, out var r) ? r : null;
+
+    public Item? FindItem(string itemId) => _items.TryGetValue(itemId, out var i) ? i : null;
+
+    public bool IsAvatar(string id) => _avatars.Contains(id);
+
+    /// <summary>Items that cost nothing belong to every player (the first design of each kind).</summary>
+    public bool IsDefaultOwned(string itemId) => _items.TryGetValue(itemId, out var i) && i.price == 0;
+
+    public IEnumerable<Item> DefaultItems => Items.Where(i => i.price == 0);
+
+    public LevelStep LevelStepFor(int level)
+    {
+        var list = Levels.levels;
+        return list[Math.Clamp(level, 1, list.Count) - 1];
+    }
+
+    public int MaxLevel => Levels.levels.Count;
+}

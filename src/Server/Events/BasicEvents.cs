@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+using CardTable.Server.Games;
+using CardTable.Server.Records;
+using CardTable.Server.Storage;
+
+namespace CardTable.Server.Events;
+
+/// <summary>GET_META_DATA {gameVersion}: rooms, item catalogues and phrases.</summary>
+public sealed class MetaDataEvent : EventKeyHandler
+{
+    public override string Key => "GET_META_DATA";
+
+    public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)
+    {
+        attrs.OptionalNumber("gameVersion");
+        attrs.NoOthers();
+        return Task.FromResult(ctx.Core.Content.MetaDataJson);
+    }
+}
+
+/// <summary>GET_PLAYER_INFO {infoKeys, targetPlayerId?}: one reply key per info key. With a target only
+/// "statistics" may be asked, and only that player's public statistics come back.</summary>
+public sealed class PlayerInfoEvent : EventKeyHandler
+{
+    public override string Key => "GET_PLAYER_INFO";
+
+    static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+        { "profile", "inventory", "status", "settings", "inbox", "statistics", "rewardedVideo", "time" };
+
+    public override async Task<string> HandleAsync(EventContext ctx, Attributes attrs)
+    {
+        var keysText = attrs.Text("infoKeys", 256, allowEmpty: false);
+        var target = attrs.OptionalText("targetPlayerId", 64);
+        attrs.NoOthers();
+        var keys = keysText.Split(',');
+        foreach (var k in keys)
+            if (!Known.Contains(k)) throw RequestRefused.Invalid("unknown info key");
+        if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Length) throw RequestRefused.Invalid("an info key is given twice");
+
+        var core = ctx.Core;
+        if (!string.IsNullOrEmpty(target) && target != ctx.Session.UserId)
+        {
+            if (keys.Length != 1 || keys[0] != "statistics")
+                throw RequestRefused.Invalid("only statistics can be asked of another player");
+            var other = await core.Store.GetPlayerByUserIdAsync(target).ConfigureAwait(false);
+            if (other == null) throw new RequestRefused(Errors.Cause("PLAYER_NOT_FOUND"), "statistics of an unknown player");
+            return "{\"statistics\":" + WireJson.Serialize(other.Stats) + "}";
+        }
+
+        var p = await ctx.PlayerAsync().ConfigureAwait(false);
+        var sb = new StringBuilder("{");
+        foreach (var k in keys)
+        {
+            if (sb.Length > 1) sb.Append(',');
+            sb.Append('"').Append(k).Append("\":");
+            sb.Append(k switch
+            {
+                "profile" => WireJson.Serialize(PlayerViews.Profile(core, p)),
+                "inventory" => WireJson.Serialize(await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false)),
+                "status" => WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }),
+                "settings" => WireJson.Serialize(p.Settings),
+                "inbox" => WireJson.Serialize(new Inbox()),
+                "statistics" => WireJson.Serialize(p.Stats),
+                "rewardedVideo" => WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }),
+                "time" => WireJson.Serialize(new PlayerInfoTime()),
+                _ => "null",
+            });
+        }
+        return sb.Append('}').ToString();
+    }
+}
+
+/// <summary>UPDATE_USER_PROGRESS {linkedPlayerId}: a social account takes over the progress of a guest
+/// account of the same device that was never linked before.</summary>
+public sealed class UserProgressEvent : EventKeyHandler
+{
+    public override string Key => "UPDATE_USER_PROGRESS";
+    public override bool StoresReply => true;
+
+    const string Refused = "LINK_REFUSED";
+
+    public override async Task<string> HandleAsync(EventContext ctx, Attributes attrs)
+    {
+        var guestUserId = attrs.Text("linkedPlayerId", 64, allowEmpty: false);
+        attrs.NoOthers();
+        var core = ctx.Core;
+        var me = await ctx.PlayerAsync().ConfigureAwait(false);
+        if (me.Kind != PlayerKind.Social) throw new RequestRefused(Errors.Cause(Refused), "progress take-over by a guest");
+        if (me.LinkedFrom != null) throw new RequestRefused(Errors.Cause(Refused), "account already took over a guest");
+        var guest = await core.Store.GetPlayerByUserIdAsync(guestUserId).ConfigureAwait(false);
+        if (guest == null || guest.Kind != PlayerKind.Guest)
+            throw new RequestRefused(Errors.Cause(Refused), "take-over of an unknown or non-guest account");
+        if (guest.LinkedTo != null) throw new RequestRefused(Errors.Cause(Refused), "guest account was linked before");
+        if (ctx.Session.DeviceHash == null || guest.DeviceHash != ctx.Session.DeviceHash)
+            throw new RequestRefused(Errors.Cause(Refused), "guest account of another device");
+
+        // The guest's own unit settles any game it still has open, then hands over its progress.
+        await core.Players.RunAsync(guest.Id, async () =>
+        {
+            await core.SinglePlayer.CloseOpenGameAsync(guest.Id, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
+            await core.Store.TakeOverGuestAsync(me.Id, guest.Id, ctx.NowMs, null).ConfigureAwait(false);
+        }).ConfigureAwait(false);
+        core.Log($"{me.UserId} took over the progress of guest {guest.UserId}");
+        return WireJson.Serialize(new FriendsInfo());
+    }
+}
+
+/// <summary>USER_PREFERENCES {action "Save", preferences}: takes the settings and those looks the player
+/// owns; everything else in the record (gold, level, ids, name) is ignored.</summary>
+public sealed class UserPreferencesEvent : EventKeyHandler
+{
+    public override string Key => "USER_PREFERENCES";
+    public override bool StoresReply => true;
+
+    public override async Task<string> HandleAsync(EventContext ctx, Attributes attrs)
+    {
+        var action = attrs.Text("action", 16);
+        var json = attrs.Text("preferences", 16 * 1024);
+        attrs.NoOthers();
+        if (action != "Save") throw RequestRefused.Invalid("action must be Save");
+        PreferenceSaveLoadClass prefs;
+        try
+        {
+            prefs = WireJson.Deserialize<PreferenceSaveLoadClass>(json);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            throw RequestRefused.Invalid("preferences are not a valid record");
+        }
+
+        var core = ctx.Core;
+        var p = await ctx.PlayerAsync().ConfigureAwait(false);
+        var owned = new HashSet<string>(await core.Store.GetInventoryAsync(p.Id).ConfigureAwait(false), StringComparer.Ordinal);
+        var k = p.Cosmetics;
+        int refused = 0;
+        if (prefs.profile is { } pr)
+        {
+            string Take(string field, string? wanted, string current)
+            {
+                if (wanted == null || wanted == current) return current;
+                if (PlayerViews.MayUse(core.Content, owned, field, wanted)) return wanted;
+                refused++;
+                return current;
+            }
+            k.avatarId = Take(nameof(PlayerProfile.avatarId), pr.avatarId, k.avatarId);
+            k.frameId = Take(nameof(PlayerProfile.frameId), pr.frameId, k.frameId);
+            k.charmId = Take(nameof(PlayerProfile.charmId), pr.charmId, k.charmId);
+            k.cardsId = Take(nameof(PlayerProfile.cardsId), pr.cardsId, k.cardsId);
+            k.cardFrontId = Take(nameof(PlayerProfile.cardFrontId), pr.cardFrontId, k.cardFrontId);
+            k.cardBackId = Take(nameof(PlayerProfile.cardBackId), pr.cardBackId, k.cardBackId);
+            k.emoticonPackId = Take(nameof(PlayerProfile.emoticonPackId), pr.emoticonPackId, k.emoticonPackId);
+            k.bgId = Take(nameof(PlayerProfile.bgId), pr.bgId, k.bgId);
+        }
+        var settings = prefs.settings ?? p.Settings;
+        await core.Store.SavePreferencesAsync(p.Id, k, settings, null).ConfigureAwait(false);
+        if (refused > 0) core.Log($"USER_PREFERENCES of {p.UserId}: {refused.ToString(CultureInfo.InvariantCulture)} unowned look(s) kept as stored");
+        p.Cosmetics = k;
+        p.Settings = settings;
+        return WireJson.Serialize(new PreferenceSaveLoadClass { profile = PlayerViews.Profile(core, p), settings = settings });
+    }
+}

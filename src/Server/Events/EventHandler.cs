@@ -1,0 +1,62 @@
+using CardTable.Server.Games;
+using CardTable.Server.Records;
+using CardTable.Server.Storage;
+
+namespace CardTable.Server.Events;
+
+/// <summary>One event request being handled inside its player's unit.</summary>
+public sealed class EventContext(BackendCore core, SessionInfo session, string key, string? requestId, long nowMs)
+{
+    public BackendCore Core { get; } = core;
+    public SessionInfo Session { get; } = session;
+    public string Key { get; } = key;
+    public string? RequestId { get; } = requestId;
+    public long NowMs { get; } = nowMs;
+
+    /// <summary>Script messages to push once the reply is sent: (player, envelope JSON).</summary>
+    public List<(long PlayerId, string Envelope)> Pushes { get; } = new();
+
+    public void Push<T>(long playerId, string action, T content)
+    {
+        var envelope = new EventManager<T> { about = "GAME", action = action, content = content };
+        Pushes.Add((playerId, WireJson.Serialize(envelope)));
+    }
+
+    public async Task<PlayerRow> PlayerAsync()
+        => await Core.Store.GetPlayerAsync(Session.PlayerId).ConfigureAwait(false)
+           ?? throw new RequestRefused(Errors.NotAuthorized, "player of the session is gone");
+}
+
+/// <summary>The handling of one event key.</summary>
+public abstract class EventKeyHandler
+{
+    public abstract string Key { get; }
+
+    /// <summary>True for keys whose requests change gold, items or the inbox: their final reply is kept
+    /// by request id and replayed for a repeat.</summary>
+    public virtual bool StoresReply => false;
+
+    /// <summary>Returns the reply's script data as JSON object text; a refusal throws RequestRefused.</summary>
+    public abstract Task<string> HandleAsync(EventContext ctx, Attributes attrs);
+}
+
+/// <summary>Event keys and their handlers. A key not listed here is answered with an error.</summary>
+public sealed class EventRouter
+{
+    readonly Dictionary<string, EventKeyHandler> _handlers = new(StringComparer.Ordinal);
+
+    public EventRouter(BackendCore core)
+    {
+        Add(new MetaDataEvent());
+        Add(new PlayerInfoEvent());
+        Add(new UserProgressEvent());
+        Add(new UserPreferencesEvent());
+        Add(new SinglePlayerEvent(core.SinglePlayer));
+    }
+
+    void Add(EventKeyHandler h) => _handlers.Add(h.Key, h);
+
+    public EventKeyHandler? Find(string key) => _handlers.GetValueOrDefault(key);
+
+    public IEnumerable<string> Keys => _handlers.Keys;
+}

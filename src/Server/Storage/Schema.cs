@@ -1,0 +1,151 @@
+using Microsoft.Data.Sqlite;
+
+namespace CardTable.Server.Storage;
+
+/// <summary>The database schema, created and brought up to date at start. Each step runs once,
+/// in order, in its own transaction; the number of steps done is kept in schema_version.</summary>
+static class Schema
+{
+    static readonly string[] Steps =
+    {
+        // 1: players, their items, gold ledger, sessions, offline games, stored replies, inbox, social provider
+        """
+        CREATE TABLE players (
+            id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL UNIQUE,
+            kind INTEGER NOT NULL,
+            device_hash TEXT UNIQUE,
+            social_id TEXT UNIQUE,
+            display_name TEXT NOT NULL,
+            gold INTEGER NOT NULL DEFAULT 0 CHECK (gold >= 0),
+            level INTEGER NOT NULL DEFAULT 1,
+            xp INTEGER NOT NULL DEFAULT 0,
+            avatar_id TEXT NOT NULL, frame_id TEXT NOT NULL, charm_id TEXT NOT NULL, cards_id TEXT NOT NULL,
+            card_front_id TEXT NOT NULL, card_back_id TEXT NOT NULL, emoticon_pack_id TEXT NOT NULL, bg_id TEXT NOT NULL,
+            settings TEXT NOT NULL,
+            games_played INTEGER NOT NULL DEFAULT 0, wins INTEGER NOT NULL DEFAULT 0, loses INTEGER NOT NULL DEFAULT 0,
+            gins INTEGER NOT NULL DEFAULT 0, jackpots INTEGER NOT NULL DEFAULT 0, max_jackpot INTEGER NOT NULL DEFAULT 0,
+            gold_earned INTEGER NOT NULL DEFAULT 0, curr_win_streak INTEGER NOT NULL DEFAULT 0, max_win_streak INTEGER NOT NULL DEFAULT 0,
+            linked_to TEXT, linked_from TEXT,
+            pending_start_ms INTEGER,
+            push_id TEXT, push_os TEXT,
+            created_ms INTEGER NOT NULL, seen_ms INTEGER NOT NULL
+        );
+        CREATE TABLE inventory (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            item_id TEXT NOT NULL,
+            acquired_ms INTEGER NOT NULL,
+            PRIMARY KEY (player_id, item_id)
+        );
+        CREATE TABLE room_unlocks (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            room_id INTEGER NOT NULL,
+            PRIMARY KEY (player_id, room_id)
+        );
+        CREATE TABLE gold_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            delta INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            ref TEXT,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX gold_ledger_player ON gold_ledger(player_id);
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            device_hash TEXT,
+            created_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL,
+            revoked INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE offline_games (
+            id INTEGER PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            status INTEGER NOT NULL,
+            room_id INTEGER NOT NULL,
+            target INTEGER NOT NULL,
+            stake INTEGER NOT NULL,
+            started INTEGER NOT NULL,
+            game_counter INTEGER NOT NULL,
+            bot TEXT NOT NULL,
+            rounds TEXT NOT NULL,
+            last_request TEXT,
+            last_reply TEXT,
+            created_ms INTEGER NOT NULL,
+            updated_ms INTEGER NOT NULL
+        );
+        CREATE INDEX offline_games_player ON offline_games(player_id, id);
+        CREATE INDEX offline_games_open ON offline_games(status, updated_ms);
+        CREATE TABLE request_replies (
+            player_id INTEGER NOT NULL,
+            request_id TEXT NOT NULL,
+            fingerprint TEXT NOT NULL,
+            reply TEXT NOT NULL,
+            is_error INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (player_id, request_id)
+        );
+        CREATE INDEX request_replies_age ON request_replies(created_ms);
+        CREATE TABLE inbox (
+            id INTEGER PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            kind INTEGER NOT NULL,
+            body TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            consumed INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX inbox_player ON inbox(player_id, consumed);
+        CREATE TABLE social_accounts (
+            social_id TEXT PRIMARY KEY,
+            profile_name TEXT NOT NULL UNIQUE,
+            secret_hash TEXT NOT NULL,
+            display_name TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT PRIMARY KEY,
+            social_id TEXT NOT NULL REFERENCES social_accounts(social_id),
+            expires_ms INTEGER NOT NULL
+        );
+        """,
+    };
+
+    public static int Version => Steps.Length;
+
+    public static void Migrate(SqliteConnection c)
+    {
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)";
+            cmd.ExecuteNonQuery();
+        }
+        long current;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+            current = (long)cmd.ExecuteScalar()!;
+        }
+        if (current > Steps.Length)
+            throw new InvalidOperationException($"database schema {current} is newer than this server ({Steps.Length})");
+        for (long v = current; v < Steps.Length; v++)
+        {
+            using var tx = c.BeginTransaction();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = Steps[v];
+                cmd.ExecuteNonQuery();
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)";
+                cmd.Parameters.AddWithValue("$v", v + 1);
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+    }
+}

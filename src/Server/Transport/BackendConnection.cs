@@ -1,0 +1,319 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using CardTable.Server.Events;
+
+namespace CardTable.Server.Transport;
+
+/// <summary>One backend client's WebSocket: reads its messages, answers them, and carries the
+/// messages pushed to its player. Sign-in messages are handled in arrival order before the next
+/// message is read; event requests go to the player's unit and are answered when done.</summary>
+public sealed class BackendConnection : IClientChannel
+{
+    const int MaxQueuedFrames = 4096;
+
+    readonly WebSocket _ws;
+    readonly BackendCore _core;
+    readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly CancellationTokenSource _closing = new();
+    readonly string _connectionKey = "conn:" + Tokens.NewId("", 8);
+    int _queued;
+    int _inFlight;
+    int _closeStarted;
+    Task _sender = Task.CompletedTask;
+    WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    volatile SessionInfo? _session;
+
+    public BackendConnection(WebSocket ws, BackendCore core)
+    {
+        _ws = ws;
+        _core = core;
+    }
+
+    public string? SessionHash => _session?.SessionHash;
+
+    public bool Send(byte[] frame)
+    {
+        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        {
+            Interlocked.Decrement(ref _queued);
+            _core.Log("a client does not read its messages; closing it");
+            _closing.Cancel();
+            return false;
+        }
+        if (_out.Writer.TryWrite(frame)) return true;
+        Interlocked.Decrement(ref _queued);
+        return false;
+    }
+
+    public void EndSession(string message)
+    {
+        var s = _session;
+        if (s == null) return;
+        _session = null;
+        _core.Hub.Unregister(s.PlayerId, this);
+        Send(BackendProtocol.Terminated(message));
+    }
+
+    public async Task RunAsync(CancellationToken serverStopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _closing.Token);
+        _sender = SendLoopAsync(linked.Token);
+        Send(BackendProtocol.Available(true));
+        try
+        {
+            await ReceiveLoopAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+        }
+        finally
+        {
+            var s = _session;
+            if (s != null) _core.Hub.Unregister(s.PlayerId, this);
+            _core.ForgetLimiter(_connectionKey);
+            await FinishAsync(_closeStatus, "bye").ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Says the server is going away, then closes the socket.</summary>
+    public Task CloseAsync()
+    {
+        Send(BackendProtocol.Available(false));
+        return FinishAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+    }
+
+    /// <summary>Sends what is queued, then the close message (once, after the last send).</summary>
+    async Task FinishAsync(WebSocketCloseStatus status, string reason)
+    {
+        _out.Writer.TryComplete();
+        try
+        {
+            await _sender.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+        }
+        if (Interlocked.Exchange(ref _closeStarted, 1) != 0) return;
+        try
+        {
+            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _ws.CloseOutputAsync(status, reason, t.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    async Task SendLoopAsync(CancellationToken ct)
+    {
+        try
+        {
+            await foreach (var frame in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+            {
+                Interlocked.Decrement(ref _queued);
+                if (_ws.State != WebSocketState.Open) break;
+                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
+
+    async Task ReceiveLoopAsync(CancellationToken ct)
+    {
+        int max = _core.Options.MaxMessageBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(max + 1);
+        try
+        {
+            while (_ws.State == WebSocketState.Open)
+            {
+                int length = 0;
+                WebSocketReceiveResult? r = null;
+                bool tooBig = false;
+                do
+                {
+                    if (length >= max)
+                    {
+                        tooBig = true;
+                        break;
+                    }
+                    r = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, length, max + 1 - length), ct).ConfigureAwait(false);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    length += r.Count;
+                    if (length > max) { tooBig = true; break; }
+                } while (!r.EndOfMessage);
+                if (r == null) return;
+
+                if (tooBig)
+                {
+                    _core.Log("a client sent a message above the size limit; closing it");
+                    _closeStatus = WebSocketCloseStatus.MessageTooBig;
+                    return;
+                }
+                if (r.MessageType != WebSocketMessageType.Text)
+                {
+                    _core.Log("a client sent a binary message; ignored");
+                    Send(BackendProtocol.Write(w => { w.WriteString("t", "error"); w.WritePropertyName("error"); w.WriteRawValue(Errors.Invalid("messages are JSON text")); }));
+                    continue;
+                }
+                await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    async Task HandleAsync(ReadOnlyMemory<byte> utf8)
+    {
+        ClientMessage m;
+        try
+        {
+            m = BackendProtocol.Parse(utf8.Span);
+        }
+        catch (ProtocolException e)
+        {
+            _core.Log("malformed client message: " + e.Message);
+            var type = e.Type switch { "event" => "reply", null => "error", var t => t };
+            var error = Errors.Invalid(e.Message);
+            Send(e.Id is int id
+                ? BackendProtocol.Reply(type, id, error, true)
+                : BackendProtocol.Write(w => { w.WriteString("t", "error"); w.WritePropertyName("error"); w.WriteRawValue(error); }));
+            return;
+        }
+
+        var session = _session;
+        if (m.Type != "signout" && !_core.TryTakeRequest(session?.SessionHash ?? _connectionKey))
+        {
+            Send(BackendProtocol.Reply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.Throttled, true));
+            return;
+        }
+
+        try
+        {
+            switch (m.Type)
+            {
+                case "auth":
+                    await SignInAsync(m, _core.DeviceSignInAsync(m.Device!, m.ScriptData!)).ConfigureAwait(false);
+                    break;
+                case "social":
+                    await SignInAsync(m, _core.SocialSignInAsync(m.AccessToken!, m.Device, m.ScriptData!)).ConfigureAwait(false);
+                    break;
+                case "resume":
+                    await ResumeAsync(m).ConfigureAwait(false);
+                    break;
+                case "signout":
+                    if (session != null)
+                    {
+                        _session = null;
+                        _core.Hub.Unregister(session.PlayerId, this);
+                        await _core.SignOutAsync(session).ConfigureAwait(false);
+                    }
+                    break;
+                case "push":
+                    if (session == null) { Send(BackendProtocol.Reply("push", m.Id, Errors.NotAuthorized, true)); break; }
+                    await _core.RegisterPushAsync(session, m.PushId!, m.DeviceOs!).ConfigureAwait(false);
+                    Send(BackendProtocol.Reply("push", m.Id, "{}", false));
+                    break;
+                case "account":
+                    if (session == null) { Send(BackendProtocol.Reply("account", m.Id, Errors.NotAuthorized, true)); break; }
+                    var details = await _core.AccountDetailsAsync(session).ConfigureAwait(false);
+                    Send(BackendProtocol.Reply("account", m.Id, details, details.StartsWith("{\"authentication\"", StringComparison.Ordinal)));
+                    break;
+                case "event":
+                    StartEvent(m, session);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            _core.Log($"{m.Type} failed: {e.GetType().Name}: {e.Message}");
+            Send(BackendProtocol.Reply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.ServerError, true));
+        }
+    }
+
+    void StartEvent(ClientMessage m, SessionInfo? session)
+    {
+        if (session == null)
+        {
+            Send(BackendProtocol.Reply("reply", m.Id, Errors.NotAuthorized, true));
+            return;
+        }
+        if (Interlocked.Increment(ref _inFlight) > _core.Options.MaxInFlightPerConnection)
+        {
+            Interlocked.Decrement(ref _inFlight);
+            Send(BackendProtocol.Reply("reply", m.Id, Errors.Throttled, true));
+            return;
+        }
+        int id = m.Id;
+        var task = _core.HandleEventAsync(session, m.Key!, m.RequestId, m.Attributes!,
+            (json, isError) => Send(BackendProtocol.Reply("reply", id, json, isError)));
+        _ = task.ContinueWith(t =>
+        {
+            Interlocked.Decrement(ref _inFlight);
+            if (t.IsFaulted)
+            {
+                _core.Log($"event {m.Key} failed: {t.Exception!.GetBaseException().Message}");
+                Send(BackendProtocol.Reply("reply", id, Errors.ServerError, true));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    async Task SignInAsync(ClientMessage m, Task<AuthOutcome> signIn)
+    {
+        var outcome = await signIn.ConfigureAwait(false);
+        if (outcome.ErrorJson != null)
+        {
+            Send(BackendProtocol.Reply(m.Type, m.Id, outcome.ErrorJson, true));
+            return;
+        }
+        var old = _session;
+        if (old != null) _core.Hub.Unregister(old.PlayerId, this);
+        _session = outcome.Session;
+        _core.Hub.Register(outcome.Session!.PlayerId, this);
+        Send(BackendProtocol.Write(w =>
+        {
+            w.WriteString("t", m.Type);
+            w.WriteNumber("id", m.Id);
+            w.WriteBoolean("newPlayer", outcome.NewPlayer);
+            w.WriteString("displayName", outcome.DisplayName);
+            w.WriteString("userId", outcome.UserId);
+            w.WriteString("session", outcome.SessionToken);
+            w.WritePropertyName("scriptData");
+            w.WriteRawValue(outcome.ScriptDataJson);
+        }));
+    }
+
+    async Task ResumeAsync(ClientMessage m)
+    {
+        var s = await _core.ResumeAsync(m.Session!).ConfigureAwait(false);
+        if (s == null)
+        {
+            _core.Log("resume with an unknown or expired session");
+            Send(BackendProtocol.Reply("resume", m.Id, Errors.NotAuthorized, true));
+            return;
+        }
+        var old = _session;
+        if (old != null) _core.Hub.Unregister(old.PlayerId, this);
+        _session = s;
+        _core.Hub.Register(s.PlayerId, this);
+        Send(BackendProtocol.Write(w =>
+        {
+            w.WriteString("t", "resume");
+            w.WriteNumber("id", m.Id);
+            w.WriteString("userId", s.UserId);
+        }));
+    }
+}

@@ -1,0 +1,268 @@
+// Backend client protocol: one WebSocket at /ws, one JSON object per text message.
+//
+// Client to server (every message but "signout" gets exactly one answer carrying the same "id",
+// a number the client picks per message):
+//   {"t":"auth","id":1,"device":SECRET,"scriptData":{...}}            device sign-in; SECRET is the device's
+//                                                                        random credential (stored here only hashed)
+//   {"t":"social","id":2,"accessToken":TOKEN,"device":SECRET,"scriptData":{...},
+//    "doNotLinkToCurrentPlayer":true,"switchIfPossible":true}          sign-in with a social provider token
+//   {"t":"resume","id":3,"session":SESSION}                            re-attach a session after a reconnect
+//   {"t":"event","id":4,"rid":REQUEST_ID,"key":"GET_META_DATA",
+//    "attrs":[{"k":"gameVersion","n":2},{"k":"infoKeys","s":"profile"}]}
+//                                                                        event request; attributes in order, each
+//                                                                        a text ("s") or a number ("n"); REQUEST_ID
+//                                                                        stays the same across resends, so a repeat
+//                                                                        of a request that changed gold, items or the
+//                                                                        inbox gets the stored reply again
+//   {"t":"push","id":5,"pushId":"","os":"FCM"}                          push registration (kept, never sent on)
+//   {"t":"account","id":6}                                              account details of the signed-in player
+//   {"t":"signout","id":7}                                              ends the session (no answer)
+//
+// Server to client:
+//   {"t":"available","value":true}                                     sent on connect; false before a shutdown
+//   {"t":"auth","id":1,"newPlayer":b,"displayName":..,"userId":..,"session":SESSION,"scriptData":{...}}
+//   {"t":"auth","id":1,"error":{...}}                                  (same for "social")
+//   {"t":"resume","id":3,"userId":..}  or  {"t":"resume","id":3,"error":{...}}
+//   {"t":"reply","id":4,"data":{...}}  or  {"t":"reply","id":4,"error":{...}}
+//   {"t":"account","id":6,"data":{...}}
+//   {"t":"push","id":5,"data":{}}
+//   {"t":"msg","data":{"about":..,"action":..,"content":{...},"extra":{...}}}   pushed script message
+//   {"t":"terminated","message":..}                                    the session ended on the server side
+//
+// Errors are JSON objects: {"error":"Throttled"} (nothing was done), {"authentication":"NOTAUTHORIZED"}
+// (no valid session), {"error":"INVALID_REQUEST","detail":..}, {"error":"UNKNOWN_EVENT"}, and business
+// outcomes that the caller handles itself, which carry a "cause".
+// A message larger than the limit closes the socket with status 1009.
+// The real-time sessions will get their own socket at /rt.
+using System.Buffers;
+using System.Text.Json;
+
+namespace CardTable.Server.Transport;
+
+public readonly record struct EventAttribute(string Key, string? Text, long Number)
+{
+    public bool IsText => Text != null;
+}
+
+public sealed class ClientMessage
+{
+    public string Type = "";
+    public int Id;
+    // auth / social
+    public string? Device;
+    public string? AccessToken;
+    public Dictionary<string, EventAttribute>? ScriptData;
+    // resume
+    public string? Session;
+    // event
+    public string? RequestId;
+    public string? Key;
+    public List<EventAttribute>? Attributes;
+    // push
+    public string? PushId;
+    public string? DeviceOs;
+}
+
+public sealed class ProtocolException(string message) : Exception(message)
+{
+    /// <summary>The message's type and id when they could be read, so the answer can name them.</summary>
+    public string? Type { get; set; }
+    public int? Id { get; set; }
+}
+
+public static class BackendProtocol
+{
+    public const int MaxAttributes = 32;
+    public const int MaxKeyLength = 64;
+    public const int MaxRequestIdLength = 64;
+    public const int MaxTextLength = 32 * 1024;
+
+    /// <summary>Reads one client message; throws ProtocolException with a short reason when it is malformed.</summary>
+    public static ClientMessage Parse(ReadOnlySpan<byte> utf8)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            throw new ProtocolException("message is not JSON");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ProtocolException("message is not an object");
+            var m = new ClientMessage { Type = RequireString(root, "t", 16) };
+            if (root.TryGetProperty("id", out var id))
+            {
+                if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out m.Id) || m.Id < 0)
+                    throw new ProtocolException("id must be a non-negative whole number");
+            }
+            else if (m.Type != "signout")
+            {
+                throw new ProtocolException("id is missing");
+            }
+            try
+            {
+                ReadBody(root, m);
+            }
+            catch (ProtocolException e)
+            {
+                e.Type = m.Type;
+                e.Id = m.Id;
+                throw;
+            }
+            return m;
+        }
+    }
+
+    static void ReadBody(JsonElement root, ClientMessage m)
+    {
+        {
+            switch (m.Type)
+            {
+                case "auth":
+                    m.Device = RequireString(root, "device", 128);
+                    m.ScriptData = ReadScriptData(root);
+                    break;
+                case "social":
+                    m.AccessToken = RequireString(root, "accessToken", 256);
+                    m.Device = OptionalString(root, "device", 128);
+                    m.ScriptData = ReadScriptData(root);
+                    break;
+                case "resume":
+                    m.Session = RequireString(root, "session", 128);
+                    break;
+                case "event":
+                    m.Key = RequireString(root, "key", MaxKeyLength);
+                    m.RequestId = OptionalString(root, "rid", MaxRequestIdLength);
+                    m.Attributes = ReadAttributes(root);
+                    break;
+                case "push":
+                    m.PushId = OptionalString(root, "pushId", 512) ?? "";
+                    m.DeviceOs = OptionalString(root, "os", 16) ?? "";
+                    break;
+                case "account":
+                case "signout":
+                    break;
+                default:
+                    throw new ProtocolException("unknown message type");
+            }
+        }
+    }
+
+    static string RequireString(JsonElement o, string name, int maxLength)
+        => OptionalString(o, name, maxLength) ?? throw new ProtocolException(name + " is missing");
+
+    static string? OptionalString(JsonElement o, string name, int maxLength)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw new ProtocolException(name + " must be a text");
+        var s = v.GetString()!;
+        if (s.Length > maxLength) throw new ProtocolException(name + " is too long");
+        return s;
+    }
+
+    static List<EventAttribute> ReadAttributes(JsonElement root)
+    {
+        var list = new List<EventAttribute>();
+        if (!root.TryGetProperty("attrs", out var attrs) || attrs.ValueKind == JsonValueKind.Null) return list;
+        if (attrs.ValueKind != JsonValueKind.Array) throw new ProtocolException("attrs must be a list");
+        foreach (var a in attrs.EnumerateArray())
+        {
+            if (list.Count == MaxAttributes) throw new ProtocolException("too many attributes");
+            if (a.ValueKind != JsonValueKind.Object) throw new ProtocolException("an attribute must be an object");
+            list.Add(ReadAttribute(a, RequireString(a, "k", MaxKeyLength)));
+        }
+        return list;
+    }
+
+    static EventAttribute ReadAttribute(JsonElement a, string key)
+    {
+        bool hasText = a.TryGetProperty("s", out var s);
+        bool hasNumber = a.TryGetProperty("n", out var n);
+        if (hasText == hasNumber) throw new ProtocolException("attribute needs exactly one of a text or a number");
+        if (hasText)
+        {
+            if (s.ValueKind != JsonValueKind.String) throw new ProtocolException("attribute text must be a text");
+            var text = s.GetString()!;
+            if (text.Length > MaxTextLength) throw new ProtocolException("attribute text is too long");
+            return new EventAttribute(key, text, 0);
+        }
+        if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt64(out var number))
+            throw new ProtocolException("attribute number must be a whole number");
+        return new EventAttribute(key, null, number);
+    }
+
+    static Dictionary<string, EventAttribute> ReadScriptData(JsonElement root)
+    {
+        var d = new Dictionary<string, EventAttribute>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("scriptData", out var sd) || sd.ValueKind == JsonValueKind.Null) return d;
+        if (sd.ValueKind != JsonValueKind.Object) throw new ProtocolException("scriptData must be an object");
+        foreach (var p in sd.EnumerateObject())
+        {
+            if (d.Count == MaxAttributes) throw new ProtocolException("too many script data keys");
+            if (p.Name.Length > MaxKeyLength) throw new ProtocolException("script data key is too long");
+            if (p.Value.ValueKind == JsonValueKind.String)
+            {
+                var text = p.Value.GetString()!;
+                if (text.Length > 256) throw new ProtocolException("script data text is too long");
+                d[p.Name] = new EventAttribute(p.Name, text, 0);
+            }
+            else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var num))
+            {
+                d[p.Name] = new EventAttribute(p.Name, null, num);
+            }
+            else
+            {
+                throw new ProtocolException("script data values must be texts or whole numbers");
+            }
+        }
+        return d;
+    }
+
+    // ---------------- writing ----------------
+
+    public delegate void BodyWriter(Utf8JsonWriter w);
+
+    public static byte[] Write(BodyWriter body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>A reply that carries either script data or an error, both given as JSON object text.</summary>
+    public static byte[] Reply(string type, int id, string json, bool isError) => Write(w =>
+    {
+        w.WriteString("t", type);
+        w.WriteNumber("id", id);
+        w.WritePropertyName(isError ? "error" : "data");
+        w.WriteRawValue(json, skipInputValidation: true);
+    });
+
+    public static byte[] Available(bool value) => Write(w =>
+    {
+        w.WriteString("t", "available");
+        w.WriteBoolean("value", value);
+    });
+
+    public static byte[] Terminated(string message) => Write(w =>
+    {
+        w.WriteString("t", "terminated");
+        w.WriteString("message", message);
+    });
+
+    public static byte[] ScriptMessage(string envelopeJson) => Write(w =>
+    {
+        w.WriteString("t", "msg");
+        w.WritePropertyName("data");
+        w.WriteRawValue(envelopeJson, skipInputValidation: true);
+    });
+}
