@@ -19,6 +19,11 @@ internal sealed class SoundPlayer : IDisposable
 
     public void Open()
     {
+        if (!MayHaveDevice())
+        {
+            Log.Info("no audio device: sound is off");
+            return;
+        }
         try
         {
             RL.InitAudioDevice();
@@ -30,6 +35,18 @@ internal sealed class SoundPlayer : IDisposable
             Available = false;
         }
         if (!Available) Log.Info("no audio device: sound is off");
+    }
+
+    // On Linux, look for a sound server or a sound card first, so a machine without either stays quiet in the log too.
+    static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (Path.Exists(Path.Combine(run, "pulse", "native")) || Path.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any(); }
+        catch (Exception) { return false; }
     }
 
     public void Play(AudioClip clip, float volume)

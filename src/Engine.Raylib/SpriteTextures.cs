@@ -145,7 +145,7 @@ internal sealed class SpriteTextures : IDisposable
         switch (op)
         {
             case SpriteArt.Fill f:
-                RoundRect(_a, f.Area, f.Radius, 0);
+                RoundRect(_a, f.Area, f.Radius);
                 Draw2D.Polygon(CollectionsMarshal.AsSpan(_a), Draw2D.Pm(f.Color), true);
                 break;
             case SpriteArt.Gradient g:
@@ -178,13 +178,13 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    // Points of a rounded rectangle, clockwise from the top-left corner (inset by 'inset' pixels).
-    void RoundRect(List<Vector2> pts, Rect area, float radius, float inset)
+    // Points of a rounded rectangle, clockwise from the top-left corner.
+    void RoundRect(List<Vector2> pts, Rect area, float radius)
     {
         pts.Clear();
-        float x0 = area.x + inset, y0 = area.y + inset, x1 = area.x + area.width - inset, y1 = area.y + area.height - inset;
+        float x0 = area.x, y0 = area.y, x1 = area.x + area.width, y1 = area.y + area.height;
         if (x1 <= x0 || y1 <= y0) return;
-        float r = Math.Clamp(radius - inset, 0, Math.Min(x1 - x0, y1 - y0) / 2f);
+        float r = Math.Clamp(radius, 0, Math.Min(x1 - x0, y1 - y0) / 2f);
         int seg = r <= 0 ? 0 : Math.Clamp((int)(r * _s / 2.5f), 4, 20);
         Corner(pts, x0 + r, y0 + r, r, 180, seg);
         Corner(pts, x1 - r, y0 + r, r, 270, seg);
@@ -203,11 +203,11 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     // Points on a circle arc in texels; degrees clockwise from +x (y points down).
-    static void Arc(List<Vector2> pts, Vector2 c, float r, float startDeg, float endDeg)
+    static void Arc(List<Vector2> pts, Vector2 c, float r, float startDeg, float endDeg, int segments = 0)
     {
         pts.Clear();
         float span = endDeg - startDeg;
-        int seg = Math.Clamp((int)(MathF.Abs(span) / 360f * Math.Clamp(r * 0.9f, 24, 160)), 3, 160);
+        int seg = segments > 0 ? segments : ArcSegments(r, span);
         bool full = MathF.Abs(span) >= 360f;
         int n = full ? seg : seg + 1;
         for (int i = 0; i < n; i++)
@@ -217,9 +217,11 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
+    static int ArcSegments(float r, float span) => Math.Clamp((int)(MathF.Abs(span) / 360f * Math.Clamp(r * 0.9f, 24, 160)), 3, 160);
+
     void PaintGradient(SpriteArt.Gradient g)
     {
-        RoundRect(_a, g.Area, g.Radius, 0);
+        RoundRect(_a, g.Area, g.Radius);
         if (_a.Count < 3) return;
         float top = P(0, g.Area.y).Y, height = g.Area.height * _s;
         RColor At(Vector2 p) => Draw2D.Pm(Color.Lerp(g.Top, g.Bottom, height <= 0 ? 0 : (p.Y - top) / height));
@@ -253,7 +255,7 @@ internal sealed class SpriteTextures : IDisposable
         if (hi.X <= lo.X || hi.Y <= lo.Y)
         {
             // Thicker than the box: a plain fill.
-            RoundRect(_a, o.Area, r, 0);
+            RoundRect(_a, o.Area, r);
             Draw2D.Polygon(CollectionsMarshal.AsSpan(_a), Draw2D.Pm(o.Color), true);
             return;
         }
@@ -293,16 +295,16 @@ internal sealed class SpriteTextures : IDisposable
         var c = P(r.Center);
         float span = r.EndDeg - r.StartDeg;
         bool full = MathF.Abs(span) >= 360f;
-        Arc(_a, c, r.Outer * _s, r.StartDeg, full ? r.StartDeg + 360 : r.EndDeg);
+        float end = full ? r.StartDeg + 360 : r.EndDeg;
+        int seg = ArcSegments(r.Outer * _s, end - r.StartDeg);
+        Arc(_a, c, r.Outer * _s, r.StartDeg, end, seg);
         if (r.Inner <= 0)
         {
             if (!full) _a.Add(c);
             Draw2D.Polygon(CollectionsMarshal.AsSpan(_a), Draw2D.Pm(r.Color), full);
             return;
         }
-        var outer = _a.ToArray();
-        Arc(_b, c, r.Inner * _s, r.StartDeg, full ? r.StartDeg + 360 : r.EndDeg);
-        _a.Clear(); _a.AddRange(outer);
+        Arc(_b, c, r.Inner * _s, r.StartDeg, end, seg);
         Strip(Draw2D.Pm(r.Color), closed: full);
     }
 

@@ -60,8 +60,8 @@ public static class CardFaceArt
     {
         string rank = CardIdentity.ShortRank(card.Rank);
         var art = new SpriteArt()
-            .Label(rank, new Rect(-4, 0, IndexW + 8, 48), rank.Length > 1 ? 34 : 40, ink, TextAlign.Center, bold: true);
-        SuitShapes.Add(art, card.SuitCode, new Vector2(IndexW / 2f, 70), 30, ink);
+            .Label(rank, new Rect(-5, 0, IndexW + 10, 50), rank.Length > 1 ? 36 : 43, ink, TextAlign.Center, bold: true);
+        SuitShapes.Add(art, card.SuitCode, new Vector2(IndexW / 2f, 72), 32, ink);
         return new Sprite("index_" + card.ResourceStem, IndexW, IndexH, art) { pixelsPerUnit = PixelsPerUnit };
     }
 
@@ -81,26 +81,29 @@ public static class CardFaceArt
 
     static void Pips(SpriteArt art, Card card, Color ink)
     {
-        float size = card.Rank >= 9 ? 40 : 46;
+        bool dense = card.Rank >= 9;
+        float size = dense ? 39 : 46;
         foreach (var (col, row) in Layouts[card.Rank - 2])
         {
             float y = RowTop + (RowBottom - RowTop) * row;
-            SuitShapes.Add(art, card.SuitCode, new Vector2(col, y), size, ink, upsideDown: row > 0.5f);
+            // The busy layouts spread their side columns a little to keep the middle column clear.
+            float x = dense && col != ColM ? ColM + (col - ColM) * 1.12f : col;
+            SuitShapes.Add(art, card.SuitCode, new Vector2(x, y), size, ink, upsideDown: row > 0.5f);
         }
     }
 
     // Jack, queen and king: a tinted frame with the same half drawn upright and turned over.
     static void Court(SpriteArt art, Card card, Color ink)
     {
-        var frame = new Rect(60, 46, 120, 244);
+        var frame = new Rect(60, 40, 120, 256);
         var light = new Color(1f, 0.985f, 0.95f);
         var tint = card.SuitCode is 2 or 3 ? new Color(0.99f, 0.86f, 0.83f) : new Color(0.84f, 0.88f, 0.97f);
         art.FillRect(frame, light, 8)
            .GradientRect(new Rect(frame.x, frame.y + 8, frame.width, frame.height / 2 - 8), light, tint)
            .GradientRect(new Rect(frame.x, frame.y + frame.height / 2, frame.width, frame.height / 2 - 8), tint, light);
         var half = CourtHalf(card, ink);
-        art.Image(half, new Rect(frame.x, frame.y + 1, 120, 122), Color.White)
-           .Image(half, new Rect(frame.x, frame.y + frame.height - 123, 120, 122), Color.White, 180)
+        art.Image(half, new Rect(frame.x, frame.y + 1, 120, 127), Color.White)
+           .Image(half, new Rect(frame.x, frame.y + frame.height - 128, 120, 127), Color.White, 180)
            .Segment(new Vector2(frame.x + 6, frame.y + frame.height / 2), new Vector2(frame.x + frame.width - 6, frame.y + frame.height / 2), 1.5f, Gold)
            .OutlineRect(frame, ink, 8, 2.5f)
            .OutlineRect(new Rect(frame.x + 5, frame.y + 5, frame.width - 10, frame.height - 10), Gold.WithAlpha(0.85f), 5, 1.5f);
@@ -109,50 +112,54 @@ public static class CardFaceArt
     static Sprite CourtHalf(Card card, Color ink)
     {
         var art = new SpriteArt();
+        // The headpieces are drawn on a 120 x 40 box and enlarged about the middle of its foot.
+        const float k = 1.3f;
+        static Vector2 V(float x, float y) => new(60 + (x - 60) * k, 53 + (y - 40) * k);
+        static float R(float r) => r * k;
         var jewel = card.SuitCode is 2 or 3 ? new Color(0.15f, 0.35f, 0.75f) : Red;
         switch (card.Rank)
         {
             case 13: // a crown with three points
-                art.Poly(Gold, new(38, 34), new(35, 11), new(48, 22), new(60, 5), new(72, 22), new(85, 11), new(82, 34))
-                   .FillRect(new Rect(37, 31, 46, 8), new Color(0.80f, 0.56f, 0.12f), 2)
-                   .Disc(new(35, 10), 3.5f, jewel).Disc(new(60, 5), 4f, jewel).Disc(new(85, 10), 3.5f, jewel)
-                   .Disc(new(48, 35), 2.2f, ink).Disc(new(60, 35), 2.2f, ink).Disc(new(72, 35), 2.2f, ink);
+                art.Poly(Gold, V(38, 34), V(35, 11), V(48, 22), V(60, 5), V(72, 22), V(85, 11), V(82, 34))
+                   .Poly(new Color(0.80f, 0.56f, 0.12f), V(37, 31), V(83, 31), V(83, 39), V(37, 39))
+                   .Disc(V(35, 10), R(3.5f), jewel).Disc(V(60, 5), R(4f), jewel).Disc(V(85, 10), R(3.5f), jewel)
+                   .Disc(V(48, 35), R(2.2f), ink).Disc(V(60, 35), R(2.2f), ink).Disc(V(72, 35), R(2.2f), ink);
                 break;
             case 12: // a tiara
-                art.Poly(Gold, Tiara())
-                   .Disc(new(60, 14), 5f, jewel)
-                   .Disc(new(45, 24), 2.4f, Color.White).Disc(new(75, 24), 2.4f, Color.White)
-                   .Disc(new(52, 19), 2.2f, Color.White).Disc(new(68, 19), 2.2f, Color.White);
+                art.Poly(Gold, Tiara(V))
+                   .Disc(V(60, 14), R(5f), jewel)
+                   .Disc(V(45, 24), R(2.4f), Color.White).Disc(V(75, 24), R(2.4f), Color.White)
+                   .Disc(V(52, 19), R(2.2f), Color.White).Disc(V(68, 19), R(2.2f), Color.White);
                 break;
             default: // a feathered cap
-                var cap = Color.Lerp(ink, Color.Black, 0.15f);
-                art.Poly(cap, new(34, 36), new(38, 22), new(50, 14), new(64, 12), new(78, 15), new(87, 24), new(86, 36))
-                   .FillRect(new Rect(34, 31, 52, 6), Gold, 2)
-                   .Segment(new(76, 17), new(90, 6), 3f, Gold)
-                   .Segment(new(90, 6), new(100, 3), 2f, Gold)
-                   .Disc(new(75, 18), 3f, jewel);
+                var cap = card.SuitCode is 2 or 3 ? new Color(0.62f, 0.06f, 0.12f) : new Color(0.16f, 0.24f, 0.48f);
+                art.Poly(cap, V(34, 36), V(38, 22), V(50, 14), V(64, 12), V(78, 15), V(87, 24), V(86, 36))
+                   .Poly(Gold, V(34, 31), V(86, 31), V(86, 37), V(34, 37))
+                   .Segment(V(76, 17), V(90, 6), R(3f), Gold)
+                   .Segment(V(90, 6), V(100, 3), R(2f), Gold)
+                   .Disc(V(75, 18), R(3f), jewel);
                 break;
         }
         string letter = CardIdentity.ShortRank(card.Rank);
-        art.Label(letter, new Rect(10, 40, 100, 72), 60, ink, TextAlign.Center, bold: true);
-        SuitShapes.Add(art, card.SuitCode, new Vector2(19, 76), 22, ink);
-        SuitShapes.Add(art, card.SuitCode, new Vector2(101, 76), 22, ink);
-        return new Sprite("court_" + card.ResourceStem, 120, 122, art) { pixelsPerUnit = PixelsPerUnit };
+        art.Label(letter, new Rect(10, 50, 100, 74), 62, ink, TextAlign.Center, bold: true);
+        SuitShapes.Add(art, card.SuitCode, new Vector2(19, 88), 22, ink);
+        SuitShapes.Add(art, card.SuitCode, new Vector2(101, 88), 22, ink);
+        return new Sprite("court_" + card.ResourceStem, 120, 127, art) { pixelsPerUnit = PixelsPerUnit };
     }
 
-    static Vector2[] Tiara()
+    static Vector2[] Tiara(Func<float, float, Vector2> map)
     {
         var pts = new List<Vector2>();
         const int n = 14;
         for (int i = 0; i <= n; i++)
         {
             float t = MathF.PI * i / n;
-            pts.Add(new Vector2(60 - MathF.Cos(t) * 26, 34 - MathF.Sin(t) * 22));
+            pts.Add(map(60 - MathF.Cos(t) * 26, 34 - MathF.Sin(t) * 22));
         }
         for (int i = n; i >= 0; i--)
         {
             float t = MathF.PI * i / n;
-            pts.Add(new Vector2(60 - MathF.Cos(t) * 24, 34 - MathF.Sin(t) * 9));
+            pts.Add(map(60 - MathF.Cos(t) * 24, 34 - MathF.Sin(t) * 9));
         }
         return pts.ToArray();
     }

@@ -137,11 +137,14 @@ public sealed class TypeInLabel : MonoBehaviour
 
     IEnumerator TypeIn()
     {
-        var wait = new WaitForSeconds(1f / charactersPerSecond);
-        for (int n = 1; n <= fullText.Length; n++)
+        float start = Time.time;
+        int shown = -1;
+        while (shown < fullText.Length)
         {
-            _text!.text = fullText[..n];
-            yield return wait;
+            int n = Math.Min(fullText.Length, (int)((Time.time - start) * charactersPerSecond) + 1);
+            if (n != shown) _text!.text = fullText[..n];
+            shown = n;
+            yield return null;
         }
         _typed = true;
     }

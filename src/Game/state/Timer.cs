@@ -10,7 +10,8 @@ public delegate void TimerExpired();
 /// <summary>
 /// A running countdown in a label: days and hours, hours and minutes, or minutes and seconds; to the next
 /// midnight UTC (daily), to the end of the week (weekly) or from a given number of seconds.
-/// Disabled it pauses; enabled again it resumes less the time it was away.
+/// Disabled it pauses; enabled again it resumes less the time it was away. The target is worked out when the
+/// component is enabled, so a scene sets <see cref="IsDaily"/> and <see cref="IsWeekly"/> before it activates the object.
 /// </summary>
 public class Timer : MonoBehaviour
 {

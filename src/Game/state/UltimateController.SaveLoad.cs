@@ -22,7 +22,12 @@ public partial class UltimateController
     {
         Log.Info("Save -- noServerCountinue: " + Bool(noServerCountinue));
         if (noServerCountinue) return;
+        try { WriteSaveFile(); }
+        catch (Exception e) { Log.Error("Save -- the save file was not written: " + e.Message); }
+    }
 
+    void WriteSaveFile()
+    {
         DateTime now = Clock();
         time = now;
         var data = new PlayerData
@@ -65,8 +70,7 @@ public partial class UltimateController
             }
         }
 
-        try { SaveFile.Write(SaveFilePath, data); }
-        catch (Exception e) { Log.Error("Save -- the save file was not written: " + e.Message); }
+        SaveFile.Write(SaveFilePath, data);
     }
 
     NoServerSaveData TakeSnapshot(InGameController table)

@@ -28,6 +28,7 @@
 //   {"t":"push","id":5,"data":{}}
 //   {"t":"msg","data":{"about":..,"action":..,"content":{...},"extra":{...}}}   pushed script message
 //   {"t":"terminated","message":..}                                    the session ended on the server side
+//   {"t":"error","error":{...}}                                        a message so malformed its id could not be read
 //
 // Errors are JSON objects: {"error":"Throttled"} (nothing was done), {"authentication":"NOTAUTHORIZED"}
 // (no valid session), {"error":"INVALID_REQUEST","detail":..}, {"error":"UNKNOWN_EVENT"}, and business

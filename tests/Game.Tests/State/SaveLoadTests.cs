@@ -184,16 +184,23 @@ public class SaveLoadTests
         Assert.Contains("9 is null", fx.LogLines);
     }
 
-    [Fact]
-    public void Failed_save_leaves_the_previous_file_readable()
+    [Theory]
+    [InlineData("the temporary file cannot be created")]
+    [InlineData("the snapshot cannot be written")]
+    public void Failed_save_leaves_the_previous_file_readable(string fault)
     {
         using var fx = new StateFixture();
         fx.State.currentVersion = "first";
         fx.State.Save();
         byte[] before = File.ReadAllBytes(fx.SavePath);
-        // The temporary file cannot be created: the write fails before the old file is touched.
-        Directory.CreateDirectory(fx.SavePath + ".tmp");
         fx.State.currentVersion = "second";
+        if (fault == "the temporary file cannot be created") Directory.CreateDirectory(fx.SavePath + ".tmp");
+        else
+        {
+            fx.BuildTable();
+            fx.State.noServerGame = true;
+            fx.State.waitSec = float.NaN; // no JSON number for the turn time
+        }
 
         fx.State.Save();
 
