@@ -28,6 +28,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         IsOpen = true;
+        // Past start-up raylib's warnings are noise (a tall accented glyph, the audio back-ends tried).
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(targetFrameRate);
