@@ -73,7 +73,12 @@ public static class Program
     static int RunWindow(AppOptions options)
     {
         using var platform = new RaylibPlatform();
-        platform.Open(Title);
+        try { platform.Open(Title); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message + " (use --headless to run without a window)");
+            return 1;
+        }
         using var host = new Host(platform, options.DataDir);
         var window = new WindowHost(host, platform) { QuitGraceSeconds = QuitGraceSeconds, RequestsInFlight = () => RequestsInFlight() };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestClose(); };
@@ -93,9 +98,9 @@ public static class Program
     {
         if (options.Screenshot != null) Log.Warning("--screenshot has no effect with --headless (nothing is drawn)");
         using var host = new Host(new HeadlessPlatform(), options.DataDir);
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        LimitFrames(host, options, () => stop = true);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        LimitFrames(host, options, stop.Cancel);
         RegisterScenes(host);
         host.Start(0);
         const float dt = 1f / 60f;
@@ -109,7 +114,7 @@ public static class Program
             double ahead = frame * dt - clock.Elapsed.TotalSeconds;
             if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
-        while (!stop && !host.QuitRequested && !host.QuitDone) Frame();
+        while (!stop.IsCancellationRequested && !host.QuitRequested && !host.QuitDone) Frame();
         host.Quit();
         double quitAt = host.Time.realtimeSinceStartupAsDouble;
         while (!host.QuitDone && InFlight() && host.Time.realtimeSinceStartupAsDouble - quitAt < QuitGraceSeconds) Frame();
@@ -126,5 +131,4 @@ public static class Program
             return false;
         }
     }
-
 }

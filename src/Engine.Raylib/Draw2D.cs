@@ -43,13 +43,19 @@ internal static class Draw2D
     public static void Rect(uint texture, float x, float y, float w, float h, Vector2 uvMin, Vector2 uvMax, RColor c)
         => Quad(texture, new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), uvMin, uvMax, c);
 
-    /// <summary>Starts a run of textured triangles; follow with <see cref="Vertex"/> calls in threes and <see cref="EndTriangles"/>.</summary>
+    static int _corner;
+
+    /// <summary>
+    /// Starts a run of triangles; follow with <see cref="Vertex"/> calls in threes and <see cref="EndTriangles"/>.
+    /// rlgl textures only quads, so each triangle goes out as a quad whose last corner repeats.
+    /// </summary>
     public static void BeginTriangles(uint texture, int vertexCount)
     {
-        Rlgl.CheckRenderBatchLimit(vertexCount);
+        Rlgl.CheckRenderBatchLimit(vertexCount / 3 * 4 + 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
+        _corner = 0;
     }
 
     public static void Vertex(Vector2 p, Vector2 uv, RColor c)
@@ -57,17 +63,18 @@ internal static class Draw2D
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        if (++_corner == 3)
+        {
+            Rlgl.Vertex2f(p.X, p.Y);
+            _corner = 0;
+        }
     }
 
-    public static void Vertex(Vector2 p, RColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    public static void Vertex(Vector2 p, RColor c) => Vertex(p, new Vector2(0.5f, 0.5f), c);
 
     public static void EndTriangles()
     {
+        _corner = 0;
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

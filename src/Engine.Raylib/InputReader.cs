@@ -8,6 +8,7 @@ namespace CardTable.Engine.Raylib;
 internal static class InputReader
 {
     static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildMap();
+    static readonly Dictionary<int, KeyCode> ByRaylib = Keys.ToDictionary(k => (int)k.raylib, k => k.key);
     // Keys whose auto-repeat reaches the input fields as fresh presses.
     static readonly (KeyCode key, KeyboardKey raylib)[] Repeating =
     {
@@ -40,8 +41,17 @@ internal static class InputReader
         input.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         input.ScrollDelta = RL.GetMouseWheelMove();
 
-        foreach (var (key, rk) in Keys) input.SetKey(key, RL.IsKeyDown(rk));
-        if (!RL.IsKeyDown(KeyboardKey.Enter) && RL.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(KeyCode.Return, true);
+        foreach (var (key, rk) in Keys)
+            input.SetKey(key, RL.IsKeyDown(rk) || (key == KeyCode.Return && RL.IsKeyDown(KeyboardKey.KpEnter)));
+        // A key pressed and released between two frames is only in raylib's queue: a press and release in this frame.
+        bool enter = false;
+        int queued;
+        while ((queued = RL.GetKeyPressed()) != 0)
+        {
+            if (queued is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) enter = true;
+            if (queued == (int)KeyboardKey.KpEnter) queued = (int)KeyboardKey.Enter;
+            if (ByRaylib.TryGetValue(queued, out var code) && !input.GetKey(code)) input.PressKey(code);
+        }
         foreach (var (key, rk) in Repeating)
         {
             if (RL.IsKeyPressedRepeat(rk))
@@ -54,10 +64,10 @@ internal static class InputReader
 
         int cp;
         while ((cp = RL.GetCharPressed()) != 0) AddCodepoint(input, cp);
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) input.AddTyped('\n');
+        if (enter) input.AddTyped('\n');
 
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && input.GetKeyDown(KeyCode.V))
         {
             string? clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))

@@ -23,10 +23,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public void Open(string title, int width = DefaultWidth, int height = DefaultHeight, int targetFrameRate = 60)
     {
         if (IsOpen) return;
+        if (!DisplayProbe.CanOpen(out string why)) throw new InvalidOperationException("the window cannot be opened: " + why);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         IsOpen = true;
         // Past start-up raylib's warnings are noise (a tall accented glyph, the audio back-ends tried).
         RL.SetTraceLogLevel(TraceLogLevel.Error);

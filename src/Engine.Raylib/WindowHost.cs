@@ -23,6 +23,8 @@ public sealed class WindowHost
     /// <summary>Whether requests are still on their way; the loop outlives the quit callback while it holds.</summary>
     public Func<bool> RequestsInFlight { get; set; } = () => false;
     public float QuitGraceSeconds { get; set; } = 2f;
+    /// <summary>The longest frame step; a longer stall (start-up, a dragged window) counts as this much.</summary>
+    public float MaxFrameSeconds { get; set; } = 1f / 3f;
 
     /// <summary>Asks the loop to close as if the window's close button was pressed (any thread).</summary>
     public void RequestClose() => _closeRequested = true;
@@ -58,6 +60,7 @@ public sealed class WindowHost
             InputReader.Read(_host.Input, _platform.ScreenHeight);
             float dt = RL.GetFrameTime();
             if (!(dt > 0) || float.IsInfinity(dt)) dt = 1f / (fps > 0 ? fps : 60);
+            dt = Math.Min(dt, MaxFrameSeconds);
 
             RL.BeginDrawing();
             _host.Step(dt);
