@@ -6,13 +6,14 @@ namespace CardTable.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME]\n" +
+        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo]\n" +
         "  --headless         no window; frames run on a simulated 1/60 s clock\n" +
         "  --data DIR         the data folder (save file, log, screenshots); default: the user's app data folder\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  capture the last frame before quitting, as PNG\n" +
         "  --server URL       use the backend at URL (http or https) instead of the embedded one\n" +
-        "  --profile NAME     the local profile name (letters, digits, '-' and '_', at most 32)";
+        "  --profile NAME     the local profile name (letters, digits, '-' and '_', at most 32)\n" +
+        "  --demo             show the card demo instead of the game (no backend)";
 
     public bool Headless { get; private set; }
     public string DataDir { get; private set; } = "";
@@ -20,6 +21,7 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public Uri? Server { get; private set; }
     public string? Profile { get; private set; }
+    public bool Demo { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
@@ -58,6 +60,7 @@ public sealed class AppOptions
                         throw new ArgumentException("--profile takes 1 to 32 letters, digits, '-' or '_', not \"" + p + "\"");
                     o.Profile = p;
                     break;
+                case "--demo": o.Demo = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option \"" + a + "\"");
             }

@@ -3,6 +3,7 @@ using CardTable.Engine;
 using CardTable.Engine.Raylib;
 using CardTable.Game;
 using CardTable.Game.Scenes;
+using CardTable.Server;
 
 namespace CardTable.App;
 
@@ -13,6 +14,9 @@ public static class Program
 
     /// <summary>Whether requests are still on their way at quit; the game sets it once it has a backend client.</summary>
     public static Func<bool> RequestsInFlight { get; set; } = () => false;
+
+    /// <summary>How long the embedded server may take to start and to stop.</summary>
+    static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(20);
 
     public static int Main(string[] args)
     {
@@ -41,9 +45,24 @@ public static class Program
         }
         Log.Info("CardTable starting" + (options.Headless ? " headless" : "") + "; data in " + options.DataDir);
         ArtRegistry.EnsureRegistered();
+        ServerHandle? server = null;
+        GameApp? game = null;
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            if (!options.Demo)
+            {
+                Uri serverUri;
+                if (options.Server != null) serverUri = options.Server;
+                else
+                {
+                    server = StartEmbeddedServer(options.DataDir);
+                    serverUri = server.BaseUri;
+                }
+                game = new GameApp(serverUri, options.DataDir, options.Profile);
+                RequestsInFlight = () => GameApp.RequestsInFlight;
+            }
+            Action<Host> start = game != null ? host => game.Start(host) : host => { DemoScene.Register(host, 0); host.Start(0); };
+            return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
         }
         catch (Exception e)
         {
@@ -52,11 +71,33 @@ public static class Program
         }
         finally
         {
+            // The host has shut down by now: close the clients, then the server.
+            game?.Dispose();
+            if (server != null) StopEmbeddedServer(server);
             Log.SetFile(null);
         }
     }
 
-    static void RegisterScenes(Host host) => DemoScene.Register(host, 0);
+    // The backend runs in-process on a free loopback port with its data in the app's data folder.
+    static ServerHandle StartEmbeddedServer(string dataDir)
+    {
+        var options = new ServerOptions { Log = line => Log.Info("server: " + line) };
+        var start = ServerHost.StartAsync(Path.Combine(dataDir, "server"), 0, options);
+        if (!start.Wait(ServerTimeout)) throw new TimeoutException("the embedded server did not start in time");
+        return start.Result;
+    }
+
+    static void StopEmbeddedServer(ServerHandle server)
+    {
+        try
+        {
+            if (!server.DisposeAsync().AsTask().Wait(ServerTimeout)) Log.Warning("the embedded server did not stop in time");
+        }
+        catch (Exception e)
+        {
+            Log.Error("stopping the embedded server: " + e.GetBaseException().Message);
+        }
+    }
 
     // Counts frames; on the last one asks for the capture and for the close.
     static void LimitFrames(Host host, AppOptions options, Action close)
@@ -70,7 +111,7 @@ public static class Program
         };
     }
 
-    static int RunWindow(AppOptions options)
+    static int RunWindow(AppOptions options, Action<Host> start)
     {
         using var platform = new RaylibPlatform();
         try { platform.Open(Title); }
@@ -83,8 +124,7 @@ public static class Program
         var window = new WindowHost(host, platform) { QuitGraceSeconds = QuitGraceSeconds, RequestsInFlight = () => RequestsInFlight() };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestClose(); };
         LimitFrames(host, options, window.RequestClose);
-        RegisterScenes(host);
-        host.Start(0);
+        start(host);
         window.Run();
         if (options.Screenshot != null && options.Frames != null && !File.Exists(options.Screenshot))
         {
@@ -94,15 +134,14 @@ public static class Program
         return 0;
     }
 
-    static int RunHeadless(AppOptions options)
+    static int RunHeadless(AppOptions options, Action<Host> start)
     {
         if (options.Screenshot != null) Log.Warning("--screenshot has no effect with --headless (nothing is drawn)");
         using var host = new Host(new HeadlessPlatform(), options.DataDir);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         LimitFrames(host, options, stop.Cancel);
-        RegisterScenes(host);
-        host.Start(0);
+        start(host);
         const float dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
         long frame = 0;

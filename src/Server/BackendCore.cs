@@ -44,6 +44,9 @@ public sealed class BackendCore : IAsyncDisposable
     internal EventRouter Router { get; }
     internal SinglePlayerGames SinglePlayer { get; }
 
+    /// <summary>Matchmaking, lobbies and the online tables.</summary>
+    public Realtime.RealtimeServer Realtime { get; }
+
     /// <summary>The address clients reach this server at (pictures are served from it).</summary>
     public Uri PublicBase { get; internal set; } = new("http://127.0.0.1/");
 
@@ -58,6 +61,7 @@ public sealed class BackendCore : IAsyncDisposable
         Options = options;
         _random = options.RandomSeed is int seed ? new Random(seed) : new Random();
         SinglePlayer = new SinglePlayerGames(this);
+        Realtime = new Realtime.RealtimeServer(this);
         Router = new EventRouter(this);
     }
 
@@ -318,5 +322,9 @@ public sealed class BackendCore : IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => Store.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        Realtime.Dispose();
+        return Store.DisposeAsync();
+    }
 }

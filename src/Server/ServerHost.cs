@@ -41,6 +41,9 @@ public sealed class ServerHandle : IAsyncDisposable
 
     public BackendCore Core { get; }
 
+    /// <summary>ws://127.0.0.1:PORT/rt : the real-time socket of the online game.</summary>
+    public Uri RealtimeSocketUri => new(new Uri("ws://" + BaseUri.Authority + "/"), "rt");
+
     public void Deconstruct(out Uri baseUri, out IAsyncDisposable stop)
     {
         baseUri = BaseUri;
@@ -126,7 +129,16 @@ public static class ServerHost
                 connections.Remove(c);
             }
         });
-        // The real-time game server gets its own socket at /rt.
+        app.Map("/rt", async (HttpContext http) =>
+        {
+            if (!http.WebSockets.IsWebSocketRequest)
+            {
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            await new Realtime.RtConnection(ws, core.Realtime).RunAsync(stopping.Token).ConfigureAwait(false);
+        });
         SocialProvider.Map(app, core);
 
         await app.StartAsync(ct).ConfigureAwait(false);

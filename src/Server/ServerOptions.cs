@@ -32,4 +32,7 @@ public sealed class ServerOptions
 
     /// <summary>Seed of the choice of computer opponents; null picks one at random.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The online game's timings and limits.</summary>
+    public Realtime.RealtimeOptions Realtime { get; init; } = new();
 }

@@ -17,6 +17,7 @@ public static class UiArt
     public const string Window = "UI/Kit/Window";
     public const string Ribbon = "UI/Kit/Ribbon";
     public const string Pill = "UI/Kit/Pill";
+    public const string Notice = "UI/Kit/Notice";
     public const string BarTrack = "UI/Kit/BarTrack";
     public const string BarFill = "UI/Kit/BarFill";
     public const string Spinner = "UI/Kit/Spinner";
@@ -56,6 +57,7 @@ public static class UiArt
         add(Window, WindowSprite);
         add(Ribbon, RibbonSprite);
         add(Pill, PillSprite);
+        add(Notice, NoticeSprite);
         add(BarTrack, TrackSprite);
         add(BarFill, FillSprite);
         add(Spinner, SpinnerSprite);
@@ -115,6 +117,15 @@ public static class UiArt
             .FillRect(new Rect(0, 0, 96, 96), new Color(0.01f, 0.06f, 0.03f, 0.62f), 48)
             .OutlineRect(new Rect(1, 1, 94, 94), new Color(1f, 0.88f, 0.55f, 0.28f), 47, 2);
         return new Sprite(Pill, 96, 96, art) { border = new System.Numerics.Vector4(47, 47, 47, 47) };
+    }
+
+    static Sprite NoticeSprite()
+    {
+        var art = new SpriteArt()
+            .FillRect(new Rect(0, 4, 96, 92), new Color(0, 0, 0, 0.35f), 46)
+            .GradientRect(new Rect(0, 0, 96, 92), new Color(0.16f, 0.22f, 0.19f), new Color(0.06f, 0.10f, 0.08f), 46)
+            .OutlineRect(new Rect(1, 1, 94, 90), Gold.WithAlpha(0.7f), 45, 2);
+        return new Sprite(Notice, 96, 96, art) { border = new System.Numerics.Vector4(47, 47, 47, 47) };
     }
 
     static Sprite TrackSprite()

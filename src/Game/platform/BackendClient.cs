@@ -70,6 +70,20 @@ public interface IBackendClient : IDisposable
 
     void AccountDetails(Action<BackendReply> callback);
 
+    /// <summary>Starts (or, with <paramref name="action"/> "cancel", withdraws) a matchmaking search.
+    /// <paramref name="matchDataJson"/> and <paramref name="participantDataJson"/> are JSON object texts (or null).
+    /// A reply without errors only means the search was taken; its outcome arrives as <see cref="MatchFound"/>,
+    /// <see cref="MatchNotFound"/> and pushed script messages.</summary>
+    void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
+        string? participantDataJson, string? action, Action<BackendReply> callback);
+
+    /// <summary>A search of this player was matched: the JSON text of the match-found message
+    /// {matchId, matchShortCode, matchGroup, host, port, participants:[{id, displayName, peerId}]}.</summary>
+    event Action<string> MatchFound;
+
+    /// <summary>A search of this player ended without a match: {matchShortCode, matchGroup}.</summary>
+    event Action<string> MatchNotFound;
+
     /// <summary>Forgets the signed-in player (the backend ends the session).</summary>
     void Reset();
 
@@ -181,6 +195,8 @@ public sealed class BackendClient : IBackendClient
 
     public event Action<string>? SessionTerminated;
     public event Action<ScriptMessage>? ScriptMessageReceived;
+    public event Action<string>? MatchFound;
+    public event Action<string>? MatchNotFound;
 
     void Log(string line) => _options.Log?.Invoke("backend client: " + line);
 
@@ -235,6 +251,23 @@ public sealed class BackendClient : IBackendClient
 
     public void AccountDetails(Action<BackendReply> callback)
         => Request("account", _ => { }, PlainAnswer, callback);
+
+    public void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
+        string? participantDataJson, string? action, Action<BackendReply> callback)
+    {
+        // Parse here, on the caller's thread, so a malformed object fails the call rather than the socket.
+        using var matchData = matchDataJson == null ? null : JsonDocument.Parse(matchDataJson);
+        using var participantData = participantDataJson == null ? null : JsonDocument.Parse(participantDataJson);
+        Request("match", w =>
+        {
+            w.WriteString("code", matchShortCode);
+            w.WriteNumber("skill", skill);
+            if (matchGroup != null) w.WriteString("group", matchGroup);
+            if (matchData != null) { w.WritePropertyName("matchData"); matchData.RootElement.WriteTo(w); }
+            if (participantData != null) { w.WritePropertyName("participantData"); participantData.RootElement.WriteTo(w); }
+            if (action != null) w.WriteString("action", action);
+        }, PlainAnswer, callback);
+    }
 
     public void Reset()
     {
@@ -500,6 +533,15 @@ public sealed class BackendClient : IBackendClient
                 {
                     var message = new ScriptMessage(data.GetRawText());
                     _callbacks.Enqueue(() => ScriptMessageReceived?.Invoke(message));
+                }
+                break;
+            case "matchFound":
+            case "matchNotFound":
+                if (root.TryGetProperty("data", out var md) && md.ValueKind == JsonValueKind.Object)
+                {
+                    var json = md.GetRawText();
+                    if (type == "matchFound") _callbacks.Enqueue(() => MatchFound?.Invoke(json));
+                    else _callbacks.Enqueue(() => MatchNotFound?.Invoke(json));
                 }
                 break;
             case "resume":

@@ -26,6 +26,15 @@ public sealed class FakeBackendClient : IBackendClient
 
     public List<string> PushRegistrations { get; } = new();
 
+    public sealed record SentMatchmaking(string MatchShortCode, long Skill, string? MatchGroup, string? MatchDataJson,
+        string? ParticipantDataJson, string? Action);
+
+    /// <summary>Every matchmaking request the game sent, in order.</summary>
+    public List<SentMatchmaking> SentMatchmakingRequests { get; } = new();
+
+    /// <summary>Answers a matchmaking request; the default takes every request.</summary>
+    public Func<SentMatchmaking, BackendReply> OnMatchmaking { get; set; } = _ => new BackendReply { ScriptDataJson = "{}" };
+
     public bool IsAvailable { get; private set; }
     public bool IsAuthenticated { get; private set; }
 
@@ -45,6 +54,20 @@ public sealed class FakeBackendClient : IBackendClient
 
     public event Action<string>? SessionTerminated;
     public event Action<ScriptMessage>? ScriptMessageReceived;
+    public event Action<string>? MatchFound;
+    public event Action<string>? MatchNotFound;
+
+    public void PushMatchFound(string json) => _callbacks.Enqueue(() => MatchFound?.Invoke(json));
+    public void PushMatchNotFound(string json) => _callbacks.Enqueue(() => MatchNotFound?.Invoke(json));
+
+    public void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
+        string? participantDataJson, string? action, Action<BackendReply> callback)
+    {
+        var m = new SentMatchmaking(matchShortCode, skill, matchGroup, matchDataJson, participantDataJson, action);
+        SentMatchmakingRequests.Add(m);
+        var reply = IsAuthenticated ? OnMatchmaking(m) : new BackendReply { ErrorsJson = """{"authentication":"NOTAUTHORIZED"}""" };
+        _callbacks.Enqueue(() => callback(reply));
+    }
 
     /// <summary>Becomes available at the next pump.</summary>
     public void Start() => SetAvailable(true);

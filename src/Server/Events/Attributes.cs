@@ -40,6 +40,13 @@ public sealed class Attributes
         return a.Number;
     }
 
+    /// <summary>An attribute of either kind, as sent.</summary>
+    public EventAttribute? Raw(string name)
+    {
+        _read.Add(name);
+        return _byName.TryGetValue(name, out var a) ? a : null;
+    }
+
     /// <summary>Refuses any attribute that was not asked for.</summary>
     public void NoOthers()
     {

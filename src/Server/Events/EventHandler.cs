@@ -52,6 +52,9 @@ public sealed class EventRouter
         Add(new UserProgressEvent());
         Add(new UserPreferencesEvent());
         Add(new SinglePlayerEvent(core.SinglePlayer));
+        Add(new Realtime.MatchCancelEvent(core.Realtime));
+        Add(new Realtime.TableRequestEvent(core.Realtime));
+        Add(new Realtime.MatchRequestEvent(core.Realtime));
     }
 
     void Add(EventKeyHandler h) => _handlers.Add(h.Key, h);

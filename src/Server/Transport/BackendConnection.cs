@@ -235,6 +235,11 @@ public sealed class BackendConnection : IClientChannel
                 case "event":
                     StartEvent(m, session);
                     break;
+                case "match":
+                    if (session == null) { Send(BackendProtocol.Reply("match", m.Id, Errors.NotAuthorized, true)); break; }
+                    var (matchJson, matchError) = await _core.Realtime.MatchmakingAsync(session, m.Match!).ConfigureAwait(false);
+                    Send(BackendProtocol.Reply("match", m.Id, matchJson, matchError));
+                    break;
             }
         }
         catch (Exception e)
@@ -294,6 +299,7 @@ public sealed class BackendConnection : IClientChannel
             w.WritePropertyName("scriptData");
             w.WriteRawValue(outcome.ScriptDataJson);
         }));
+        _core.Realtime.PlayerSignedIn(outcome.Session.PlayerId);
     }
 
     async Task ResumeAsync(ClientMessage m)
@@ -315,5 +321,6 @@ public sealed class BackendConnection : IClientChannel
             w.WriteNumber("id", m.Id);
             w.WriteString("userId", s.UserId);
         }));
+        _core.Realtime.PlayerSignedIn(s.PlayerId);
     }
 }

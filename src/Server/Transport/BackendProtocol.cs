@@ -17,6 +17,10 @@
 //   {"t":"push","id":5,"pushId":"","os":"FCM"}                          push registration (kept, never sent on)
 //   {"t":"account","id":6}                                              account details of the signed-in player
 //   {"t":"signout","id":7}                                              ends the session (no answer)
+//   {"t":"match","id":8,"code":"SEARCH_RT_MATCH_2","skill":1,"group":"3_100_2",
+//    "matchData":{"roomId":3,"score":100,"ginMode":2},"participantData":{"bet":500,"jackpot":0},
+//    "action":"cancel"}                                                  matchmaking search; with "action":"cancel"
+//                                                                        its withdrawal (by player and group)
 //
 // Server to client:
 //   {"t":"available","value":true}                                     sent on connect; false before a shutdown
@@ -27,6 +31,12 @@
 //   {"t":"account","id":6,"data":{...}}
 //   {"t":"push","id":5,"data":{}}
 //   {"t":"msg","data":{"about":..,"action":..,"content":{...},"extra":{...}}}   pushed script message
+//   {"t":"match","id":8,"data":{}}  or  {"t":"match","id":8,"error":{...}}
+//   {"t":"matchFound","data":{"matchId":..,"matchShortCode":..,"matchGroup":..,"host":..,"port":..,
+//    "participants":[{"id":..,"displayName":..,"peerId":1},..]}}     a search was matched (the lobby itself,
+//                                                                        with the own access token, follows as
+//                                                                        the script message "MATCH_FOUND")
+//   {"t":"matchNotFound","data":{"matchShortCode":..,"matchGroup":..}}  a search ended without a match
 //   {"t":"terminated","message":..}                                    the session ended on the server side
 //   {"t":"error","error":{...}}                                        a message so malformed its id could not be read
 //
@@ -34,7 +44,7 @@
 // (no valid session), {"error":"INVALID_REQUEST","detail":..}, {"error":"UNKNOWN_EVENT"}, and business
 // outcomes that the caller handles itself, which carry a "cause".
 // A message larger than the limit closes the socket with status 1009.
-// The real-time sessions will get their own socket at /rt.
+// The real-time sessions have their own socket at /rt (see Realtime/RtWire.cs).
 using System.Buffers;
 using System.Text.Json;
 
@@ -62,6 +72,8 @@ public sealed class ClientMessage
     // push
     public string? PushId;
     public string? DeviceOs;
+    // match
+    public Realtime.MatchmakingRequest? Match;
 }
 
 public sealed class ProtocolException(string message) : Exception(message)
@@ -147,10 +159,39 @@ public static class BackendProtocol
                 case "account":
                 case "signout":
                     break;
+                case "match":
+                    m.Match = ReadMatch(root);
+                    break;
                 default:
                     throw new ProtocolException("unknown message type");
             }
         }
+    }
+
+    static Realtime.MatchmakingRequest ReadMatch(JsonElement root)
+    {
+        var r = new Realtime.MatchmakingRequest
+        {
+            ShortCode = RequireString(root, "code", MaxKeyLength),
+            Group = OptionalString(root, "group", MaxKeyLength),
+            Action = OptionalString(root, "action", 16),
+        };
+        if (root.TryGetProperty("skill", out var skill) && skill.ValueKind != JsonValueKind.Null)
+        {
+            if (skill.ValueKind != JsonValueKind.Number || !skill.TryGetInt64(out r.Skill)) throw new ProtocolException("skill must be a whole number");
+        }
+        r.MatchDataJson = OptionalObject(root, "matchData");
+        r.ParticipantDataJson = OptionalObject(root, "participantData");
+        return r;
+    }
+
+    static string? OptionalObject(JsonElement o, string name)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Object) throw new ProtocolException(name + " must be an object");
+        var text = v.GetRawText();
+        if (text.Length > 1024) throw new ProtocolException(name + " is too long");
+        return text;
     }
 
     static string RequireString(JsonElement o, string name, int maxLength)

@@ -1,0 +1,226 @@
+using CardTable.Engine;
+using CardTable.Game.Platform;
+
+namespace CardTable.Game;
+
+/// <summary>
+/// The splash scene's controller: shows a hint, waits for network access and the backend's availability notice,
+/// then signs a returning social player in again and opens the menu, or opens the login scene.
+/// A client-update notice shows its pop-up and holds the way to the menu.
+/// </summary>
+public sealed class SplashManager : MonoBehaviour
+{
+    const int LoginScene = 1;
+    const int MenuScene = 2;
+
+    public GameObject? minorUpdatePopUp;
+    public GameObject? majorUpdatePopUp;
+    public GameObject? connectionPopUp;
+    public GameObject? privacyPopUp;
+    public Text? hintText;
+    /// <summary>An update pop-up was shown in this scene.</summary>
+    public bool _updateHere;
+    public List<string> _hints = new();
+
+    /// <summary>The loading bar and its caption (the scene's own view).</summary>
+    public ProgressBar? progress;
+    public Text? statusText;
+
+    bool _subscribed;
+    bool _signingIn;
+    IBackendClient? _backend;
+
+    public static readonly string[] Hints =
+    {
+        "Hint: Login with Facebook & play with your Friends",
+        "Hint: Level up to play in different tables",
+        "Hint: You can send GOLD to your friends",
+        "Hint: Play more & get more XP",
+        "Hint: You can get XP even if you lost the game",
+        "Hint: Send challenge to your friends",
+        "Hint: Login with Facebook & enter Leaderboards",
+        "Hint: Win more bets & be the number one in leaderboards",
+        "Hint: Buy different items using profile button",
+        "Hint: Tap your profile to see statistics",
+        "Hint: Tap opponent's profile to send friend request",
+        "Hint: Customize theme in profile menu",
+        "Hint: Send your feedback in help menu",
+        "Hint: You can open battery save mode in options menu",
+    };
+
+    protected override void Awake() => _hints = new List<string>(Hints);
+
+    protected override void OnEnable()
+    {
+        Listener.minorUpdate += OnMinorUpdate;
+        Listener.majorUpdate += OnMajorUpdate;
+    }
+
+    protected override void Start()
+    {
+        if (Application.internetReachability != NetworkReachability.NotReachable)
+        {
+            SubscribeAvailability();
+            Status("Connecting to the game...", 0.3f);
+        }
+        else
+        {
+            Log.Info("no internet");
+            Status("No connection", 0.1f);
+            Ui.Show(connectionPopUp);
+        }
+        if (hintText != null && _hints.Count > 0) hintText.text = _hints[EngineRandom.Range(0, _hints.Count)];
+    }
+
+    protected override void OnDisable()
+    {
+        _updateHere = false;
+        UnsubscribeAvailability();
+        Listener.minorUpdate -= OnMinorUpdate;
+        Listener.majorUpdate -= OnMajorUpdate;
+    }
+
+    /// <summary>The backend client's availability notice.</summary>
+    public void OnBackendConnected(bool available)
+    {
+        // A notice queued before the scene ended reaches no one.
+        if (!_subscribed) return;
+        if (!available)
+        {
+            Log.Info("splash: backend not available, waiting");
+            Status("Connecting to the game...", 0.3f);
+            return;
+        }
+        var uc = UltimateController.Instance;
+        if (uc != null && uc.isFacebookLogBefore)
+        {
+            Log.Info("splash fb connected");
+            // One sign-in at a time: a second notice while it runs changes nothing.
+            if (_signingIn) return;
+            var fb = FBHelper.Instance;
+            if (fb == null)
+            {
+                LoadLogin();
+                return;
+            }
+            _signingIn = true;
+            Status("Signing in...", 0.7f);
+            if (FBHelper.IsSocialLoggedIn) fb.FBLoginBackend(OnFacebookLogin);
+            else fb.FacebookLogin(OnFacebookLogin);
+            return;
+        }
+        LoadLogin();
+    }
+
+    /// <summary>Result of the social sign-in.</summary>
+    public void OnFacebookLogin(bool success)
+    {
+        _signingIn = false;
+        if (!success)
+        {
+            LoadLogin();
+            return;
+        }
+        var uc = UltimateController.Instance;
+        if (uc != null)
+        {
+            uc.isFacebookLoggedIn = true;
+            uc.isFacebookLogBefore = true;
+            if (uc.waitForScene) return;
+        }
+        Log.Info("one sec login");
+        Listener.Instance?.OneSecPassed();
+        Status("Loading...", 0.92f);
+        Invoke(nameof(Load), 1f);
+    }
+
+    /// <summary>Opens the menu unless a client-update notice holds the player here.</summary>
+    public void Load()
+    {
+        var uc = UltimateController.Instance;
+        if (uc == null || !uc.LoginSafe) return;
+        Status("Loading...", 1f);
+        SceneManager.LoadScene(MenuScene);
+    }
+
+    public void OnMinorUpdate()
+    {
+        Log.Info("minor update");
+        _updateHere = true;
+        Ui.Show(minorUpdatePopUp);
+    }
+
+    public void OnMajorUpdate()
+    {
+        Log.Info("major update");
+        _updateHere = true;
+        Ui.Show(majorUpdatePopUp);
+    }
+
+    /// <summary>The minor update pop-up's continue button.</summary>
+    public void MinorUpdateContinue()
+    {
+        var uc = UltimateController.Instance;
+        if (uc != null) uc.waitForScene = false;
+        Listener.Instance?.OneSecPassed();
+        Status("Loading...", 1f);
+        SceneManager.LoadScene(MenuScene);
+    }
+
+    /// <summary>Both update pop-ups: the app's store page; the pop-up stays.</summary>
+    public void UpdateButtonPressed()
+    {
+        Application.OpenURL(GameServices.StoreLink);
+        var uc = UltimateController.Instance;
+        if (uc != null && uc.clientUpdateClass?.gameVersion is { } version) uc.currentVersion = version;
+    }
+
+    /// <summary>The connection pop-up's button.</summary>
+    public void ConnectNowButtonPressed()
+    {
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            Log.Info("still no internet");
+            return;
+        }
+        Ui.Hide(connectionPopUp);
+        Status("Connecting to the game...", 0.3f);
+        // Already available: the login scene at once, for a returning social player too. (Subscribing here would
+        // hand this controller the current state as a notice and start a sign-in on the way out.)
+        if (GameServices.Backend.IsAvailable) LoadLogin();
+        else SubscribeAvailability();
+    }
+
+    public void OpenPrivacyLink()
+    {
+        if (GameServices.PrivacyLink is { } link) Application.OpenURL(link);
+        else Log.Warning("no privacy page is set");
+    }
+
+    void SubscribeAvailability()
+    {
+        if (_subscribed) return;
+        _backend = GameServices.Backend;
+        _backend.Availability += OnBackendConnected;
+        _subscribed = true;
+    }
+
+    void UnsubscribeAvailability()
+    {
+        if (!_subscribed) return;
+        _backend!.Availability -= OnBackendConnected;
+        _subscribed = false;
+    }
+
+    void LoadLogin()
+    {
+        Status("Loading...", 1f);
+        SceneManager.LoadScene(LoginScene);
+    }
+
+    void Status(string text, float value)
+    {
+        if (statusText != null) statusText.text = text;
+        if (progress != null && value > progress.value) progress.value = value;
+    }
+}

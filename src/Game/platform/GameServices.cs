@@ -1,0 +1,100 @@
+namespace CardTable.Game.Platform;
+
+/// <summary>
+/// The platform clients and settings of the running game. The app sets them at start; tests set fakes.
+/// </summary>
+public static class GameServices
+{
+    /// <summary>The app's own store page, for the package identifier.</summary>
+    public const string DefaultStoreLink = "https://play.google.com/store/apps/details?id=com.varotech.cardtable";
+
+    static IBackendClient? _backend;
+    static Uri? _backendAddress;
+    static string? _probeAddress;
+
+    /// <summary>The backend client; a client that is never available until the app sets one.</summary>
+    public static IBackendClient Backend
+    {
+        get => _backend ??= new NoBackendClient();
+        set => _backend = value;
+    }
+
+    /// <summary>Makes the real-time client; null when the game has none.</summary>
+    public static Func<IRealtimeClient>? RealtimeFactory { get; set; }
+
+    /// <summary>The social-network client; null when there is none (a social sign-in then fails).</summary>
+    public static ISocialClient? Social { get; set; }
+
+    /// <summary>Fetches web pages for the connectivity checks.</summary>
+    public static IWebFetcher Web { get; set; } = new HttpWebFetcher();
+
+    /// <summary>The backend's address (its web pages and socket).</summary>
+    public static Uri? BackendAddress
+    {
+        get => _backendAddress;
+        set => _backendAddress = value;
+    }
+
+    /// <summary>The page fetched by every connectivity check; the backend's own "/ping" unless set.</summary>
+    public static string? ProbeAddress
+    {
+        get => _probeAddress ?? (_backendAddress == null ? null : new Uri(_backendAddress, "/ping").AbsoluteUri);
+        set => _probeAddress = value;
+    }
+
+    public static string StoreLink { get; set; } = DefaultStoreLink;
+    public static string? PrivacyLink { get; set; }
+    public static string? SiblingGameLink { get; set; }
+
+    /// <summary>The application's version string as packaged.</summary>
+    public static string ClientVersion { get; set; } = "1.0.0";
+
+    /// <summary>Forgets every client and setting (tests).</summary>
+    public static void Reset()
+    {
+        _backend = null;
+        RealtimeFactory = null;
+        Social = null;
+        Web = new HttpWebFetcher();
+        _backendAddress = null;
+        _probeAddress = null;
+        StoreLink = DefaultStoreLink;
+        PrivacyLink = null;
+        SiblingGameLink = null;
+        ClientVersion = "1.0.0";
+    }
+
+    /// <summary>Stands in until the app gives a backend: never available, every request fails.</summary>
+    sealed class NoBackendClient : IBackendClient
+    {
+        const string NoBackend = """{"error":"no backend"}""";
+        public bool IsAvailable => false;
+        public bool IsAuthenticated => false;
+        public event Action<bool>? Availability { add { } remove { } }
+        public event Action<string>? SessionTerminated { add { } remove { } }
+        public event Action<ScriptMessage>? ScriptMessageReceived { add { } remove { } }
+        public event Action<string>? MatchFound { add { } remove { } }
+        public event Action<string>? MatchNotFound { add { } remove { } }
+        readonly Queue<Action> _callbacks = new();
+        public void Start() { }
+        public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback)
+            => _callbacks.Enqueue(() => callback(new AuthReply { ErrorsJson = NoBackend }));
+        public void SocialConnect(string accessToken, IReadOnlyList<BackendAttribute> scriptData, bool doNotLinkToCurrentPlayer,
+            bool switchIfPossible, Action<AuthReply> callback)
+            => _callbacks.Enqueue(() => callback(new AuthReply { ErrorsJson = NoBackend }));
+        public void SendEvent(string eventKey, IReadOnlyList<BackendAttribute> attributes, string? requestId, Action<BackendReply> callback)
+            => _callbacks.Enqueue(() => callback(new BackendReply { ErrorsJson = NoBackend }));
+        public void RegisterPush(string pushId, string deviceOs, Action<BackendReply>? callback) { }
+        public void AccountDetails(Action<BackendReply> callback)
+            => _callbacks.Enqueue(() => callback(new BackendReply { ErrorsJson = NoBackend }));
+        public void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
+            string? participantDataJson, string? action, Action<BackendReply> callback)
+            => _callbacks.Enqueue(() => callback(new BackendReply { ErrorsJson = NoBackend }));
+        public void Reset() { }
+        public void Pump()
+        {
+            for (int n = _callbacks.Count; n > 0 && _callbacks.TryDequeue(out var cb); n--) cb();
+        }
+        public void Dispose() { }
+    }
+}

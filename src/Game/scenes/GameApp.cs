@@ -1,0 +1,70 @@
+using CardTable.Engine;
+using CardTable.Game.Platform;
+
+namespace CardTable.Game;
+
+/// <summary>
+/// The game put together: the backend, social and real-time clients for a backend address, handed to
+/// <see cref="GameServices"/>, and the four scenes (splash 0, login 1, menu 2, table 3).
+/// The app makes one, starts it on its host and disposes it after the host has shut down; tests drive the same
+/// object with a headless host and a simulated clock.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    bool _disposed;
+
+    public IBackendClient Backend { get; }
+    public ISocialClient Social { get; }
+    public Uri ServerUri { get; }
+
+    /// <param name="serverUri">The backend's address (http or https).</param>
+    /// <param name="dataDirectory">Where the clients keep their credentials (the app's data folder).</param>
+    /// <param name="profile">The local social profile (the --profile name, else the OS user).</param>
+    /// <param name="log">Where the clients write their log lines; the engine log when null.</param>
+    public GameApp(Uri serverUri, string dataDirectory, string? profile = null, Action<string>? log = null)
+    {
+        ServerUri = serverUri;
+        log ??= Log.Info;
+        GameServices.Reset();
+        GameServices.BackendAddress = serverUri;
+        Backend = new BackendClient(new BackendClientOptions { ServerUri = serverUri, DataDirectory = dataDirectory, Log = log });
+        Social = new SocialClient(serverUri, dataDirectory, SocialClient.DefaultProfileName(profile), log);
+        GameServices.Backend = Backend;
+        GameServices.Social = Social;
+        GameServices.RealtimeFactory = () => new RealtimeClient(log);
+    }
+
+    /// <summary>Registers the four scenes on a host.</summary>
+    public static void RegisterScenes(Host host)
+    {
+        SplashScene.Register(host);
+        LoginScene.Register(host);
+        MenuPlaceholderScene.Register(host);
+        TableScene.Register(host);
+    }
+
+    /// <summary>Connects the backend client, registers the scenes and loads the first one.</summary>
+    public void Start(Host host, int firstScene = SplashScene.BuildIndex)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArtRegistry.EnsureRegistered();
+        Backend.Start();
+        RegisterScenes(host);
+        host.Start(firstScene);
+    }
+
+    /// <summary>Requests sent and not yet answered; at quit the app waits for them a little.</summary>
+    public static bool RequestsInFlight => RequestClass.InFlight > 0;
+
+    /// <summary>Closes both clients; call after the host has shut down.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Backend.Dispose(); } catch (Exception e) { Log.Error("backend client: " + e.Message); }
+        try { Social.Dispose(); } catch (Exception e) { Log.Error("social client: " + e.Message); }
+        if (ReferenceEquals(GameServices.Backend, Backend)) GameServices.Backend = null!;
+        if (ReferenceEquals(GameServices.Social, Social)) GameServices.Social = null;
+        GameServices.RealtimeFactory = null;
+    }
+}

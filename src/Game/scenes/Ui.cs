@@ -1,0 +1,618 @@
+using CardTable.Engine;
+
+namespace CardTable.Game;
+
+public enum ButtonStyle { Green, Blue, Gold, Dark, Red }
+
+/// <summary>
+/// The interface kit the scene builders share: the backdrop, canvases, panels, labels, buttons, text links,
+/// pop-ups (animator states "PopUpCome" and "PopUpGo"), a spinner, a progress bar and a loading overlay.
+/// Sizes and positions are in reference pixels of the 1920x1080 canvas.
+/// </summary>
+public static class Ui
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+
+    public static readonly Color Cream = UiArt.Cream;
+    public static readonly Color Gold = UiArt.Gold;
+    public static readonly Color Muted = new(0.80f, 0.88f, 0.82f);
+    public static readonly Color Shadow = new(0, 0, 0, 0.38f);
+
+    /// <summary>The camera and the felt behind the scene's canvases.</summary>
+    public static Camera Backdrop(string background = TableArt.Background)
+    {
+        UiArt.EnsureAdded();
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.03f, 0.16f, 0.09f);
+        var bg = new GameObject("Background");
+        bg.transform.position = new Vector3(0, 0, 10);
+        var sr = bg.AddComponent<SpriteRenderer>();
+        sr.sprite = Resources.Load<Sprite>(background);
+        sr.sortingOrder = -100;
+        bg.AddComponent<CoverScreen>();
+        return cam;
+    }
+
+    /// <summary>A screen canvas; its root rectangle is the whole screen.</summary>
+    public static RectTransform Canvas(string name, int sortingOrder = 0)
+    {
+        UiArt.EnsureAdded();
+        return (RectTransform)Engine.Canvas.Create(name, sortingOrder).transform;
+    }
+
+    /// <summary>An empty element placed at an anchor of its parent.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, parent, ui: true);
+        return ((RectTransform)go.transform).Place(anchor, position, size, pivot);
+    }
+
+    /// <summary>An empty element covering its parent.</summary>
+    public static RectTransform Fill(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent, ui: true);
+        return ((RectTransform)go.transform).Stretch();
+    }
+
+    public static Image Image(RectTransform rt, Sprite? sprite, Color? color = null, bool sliced = false)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.White;
+        img.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        return img;
+    }
+
+    public static Image Picture(Transform parent, string name, string spritePath, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var img = Image(Rect(parent, name, anchor, position, size), Sprite(spritePath), color);
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A nine-sliced panel (the kit's window by default).</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string sprite = UiArt.Window, Color? color = null)
+        => Image(Rect(parent, name, anchor, position, size), Sprite(sprite), color, sliced: true);
+
+    public static Text Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 box,
+        TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var t = Rect(parent, name, anchor, position, box).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.bold = bold;
+        return t;
+    }
+
+    /// <summary>A label with a soft drop shadow (a darker copy behind it, named <paramref name="name"/> + "Shadow").</summary>
+    public static Text ShadowLabel(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 box,
+        TextAlign align = TextAlign.Center, bool bold = true)
+    {
+        var shadow = Label(parent, name + "Shadow", text, fontSize, Shadow, anchor, position + new Vector2(2, -4), box, align, bold);
+        var label = Label(parent, name, text, fontSize, color, anchor, position, box, align, bold);
+        label.gameObject.AddComponent<ShadowFollow>().shadow = shadow;
+        return label;
+    }
+
+    public static string ButtonSprite(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Blue => UiArt.ButtonBlue,
+        ButtonStyle.Gold => UiArt.ButtonGold,
+        ButtonStyle.Dark => UiArt.ButtonDark,
+        ButtonStyle.Red => UiArt.ButtonRed,
+        _ => UiArt.ButtonGreen,
+    };
+
+    /// <summary>
+    /// A raised button with a centred caption (child "Label") and an optional icon on its left (child "Icon").
+    /// It grows a little under the pointer and sinks while pressed.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string caption, ButtonStyle style, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? onClick, string? icon = null, float fontSize = 0)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        var img = Image(rt, Sprite(ButtonSprite(style)), sliced: true);
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        rt.gameObject.AddComponent<ButtonFeel>();
+        float fs = fontSize > 0 ? fontSize : Math.Min(44, size.Y * 0.36f);
+        var ink = style == ButtonStyle.Gold ? new Color(0.36f, 0.20f, 0.02f) : Color.White;
+        float textX = 0, textW = size.X - 40;
+        if (icon != null)
+        {
+            float s = size.Y * 0.52f;
+            var pic = Picture(rt, "Icon", icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.42f, 2), new Vector2(s, s), ink);
+            pic.rectTransform.pivot = Center;
+            textX = s * 0.45f;
+            textW = size.X - s * 1.6f - 24;
+        }
+        var label = Label(rt, "Label", caption, fs, ink, Center, new Vector2(textX, 3), new Vector2(textW, size.Y - 16), bold: true);
+        label.minFontSize = fs * 0.6f;
+        return b;
+    }
+
+    /// <summary>A line of text that reacts to clicks, underlined.</summary>
+    public static Button Link(Transform parent, string name, string caption, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 box, Action onClick)
+    {
+        var rt = Rect(parent, name, anchor, position, box);
+        // An invisible graphic takes the pointer for the whole box.
+        Image(rt, null, new Color(0, 0, 0, 0));
+        var b = rt.gameObject.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        var label = Label(rt, "Label", caption, fontSize, color, Center, Vector2.Zero, box);
+        float w = Math.Min(box.X, label.preferredWidth);
+        var line = Image(Rect(rt, "Underline", Center, new Vector2(0, -fontSize * 0.62f), new Vector2(w, 2)), null, color.WithAlpha(color.a * 0.7f));
+        line.raycastTarget = false;
+        rt.gameObject.AddComponent<ButtonFeel>().grow = 1.04f;
+        return b;
+    }
+
+    /// <summary>A round close button with a cross.</summary>
+    public static Button CloseButton(Transform parent, string name, Vector2 anchor, Vector2 position, Action onClick, float size = 86)
+    {
+        var rt = Rect(parent, name, anchor, position, new Vector2(size, size));
+        var img = Image(rt, Sprite(UiArt.Round));
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        rt.gameObject.AddComponent<ButtonFeel>();
+        Picture(rt, "Cross", UiArt.IconClose, Center, new Vector2(0, 2), new Vector2(size * 0.62f, size * 0.62f), new Color(0.36f, 0.20f, 0.02f));
+        return b;
+    }
+
+    /// <summary>
+    /// A pop-up, inactive until shown: a dimmer over the screen and a window with a title ribbon, an optional icon,
+    /// a message (child "Message" of the window) and a row of buttons (child "Buttons").
+    /// </summary>
+    public static PopUp PopUp(Transform canvasRoot, string name, string title, string message, Vector2 size, string? icon = null)
+    {
+        var root = Fill(canvasRoot, name);
+        var group = root.gameObject.AddComponent<CanvasGroup>();
+        var dim = Image(Fill(root, "Dim"), null, new Color(0.0f, 0.03f, 0.01f, 0.66f));
+        dim.raycastTarget = true;
+
+        var window = Panel(root, "Window", Center, Vector2.Zero, size).rectTransform;
+        float top = size.Y / 2;
+        var ribbonW = Math.Clamp(title.Length * 30f + 200f, 420f, size.X + 60f);
+        var ribbon = Panel(window, "Ribbon", Center, new Vector2(0, top - 6), new Vector2(ribbonW, 104), UiArt.Ribbon);
+        ribbon.raycastTarget = false;
+        var titleText = Label(ribbon.rectTransform, "Title", title, 46, new Color(0.36f, 0.20f, 0.02f), Center, new Vector2(0, 6), new Vector2(ribbonW - 150, 70), bold: true);
+        titleText.minFontSize = 30;
+
+        float y = top - 90;
+        Image? iconImage = null;
+        if (icon != null)
+        {
+            Picture(window, "IconGlow", UiArt.Glow, Top, new Vector2(0, -150), new Vector2(260, 260), Gold.WithAlpha(0.8f));
+            iconImage = Picture(window, "Icon", icon, Top, new Vector2(0, -150), new Vector2(132, 132), Gold);
+            y -= 150;
+        }
+        float messageH = y - (-top + 150);
+        var messageText = Label(window, "Message", message, 35, Cream, Center, new Vector2(0, y - messageH / 2 - 6), new Vector2(size.X - 120, messageH));
+        messageText.minFontSize = 26;
+        var buttons = Rect(window, "Buttons", Bottom, new Vector2(0, 36), new Vector2(size.X - 80, 118), new Vector2(0.5f, 0));
+
+        var p = root.gameObject.AddComponent<PopUp>();
+        p.group = group;
+        p.window = window;
+        p.title = titleText;
+        p.message = messageText;
+        p.icon = iconImage;
+        p.buttonRow = buttons;
+        var animator = root.gameObject.AddComponent<Animator>();
+        animator.unscaledTime = true;
+        animator.runtimeAnimatorController = PopUpAnimations.Controller;
+        root.gameObject.SetActive(false);
+        return p;
+    }
+
+    /// <summary>Shows a pop-up: activates it and plays "PopUpCome".</summary>
+    public static void Show(GameObject? popUp)
+    {
+        if (popUp == null) return;
+        popUp.SetActive(true);
+        popUp.GetComponent<Animator>()?.Play("PopUpCome");
+    }
+
+    /// <summary>Hides a shown pop-up with "PopUpGo"; it deactivates itself when the state ends.</summary>
+    public static void Hide(GameObject? popUp)
+    {
+        if (popUp == null || !popUp.activeInHierarchy) return;
+        var animator = popUp.GetComponent<Animator>();
+        if (animator == null) popUp.SetActive(false);
+        else animator.Play("PopUpGo");
+    }
+
+    /// <summary>True while the pop-up is up (active and not on its way out).</summary>
+    public static bool IsShown(GameObject? popUp)
+        => popUp != null && popUp.activeInHierarchy && popUp.GetComponent<Animator>() is not { CurrentState: "PopUpGo" };
+
+    /// <summary>A turning ring (unscaled time, so it turns while game time stands still).</summary>
+    public static Spinner Spinner(Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+    {
+        var img = Picture(parent, name, UiArt.Spinner, anchor, position, new Vector2(size, size));
+        return img.gameObject.AddComponent<Spinner>();
+    }
+
+    /// <summary>A pill-shaped bar whose fill follows <see cref="ProgressBar.value"/> smoothly.</summary>
+    public static ProgressBar ProgressBar(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var track = Panel(parent, name, anchor, position, size, UiArt.BarTrack);
+        track.raycastTarget = false;
+        var inner = Fill(track.rectTransform, "Inner");
+        inner.offsetMin = new Vector2(6, 6);
+        inner.offsetMax = new Vector2(-6, -6);
+        var fill = Image(Fill(inner, "Fill"), Sprite(UiArt.BarFill), sliced: true);
+        fill.raycastTarget = false;
+        var bar = track.gameObject.AddComponent<ProgressBar>();
+        bar.fill = fill.rectTransform;
+        bar.Apply(0);
+        return bar;
+    }
+
+    /// <summary>
+    /// A full-screen loading overlay, inactive until needed: a dimmer, a spinner, a caption with running dots
+    /// (child "Caption") and a progress bar (child "Progress").
+    /// </summary>
+    public static LoadingOverlay Loading(Transform canvasRoot, string name, string caption)
+    {
+        var root = Fill(canvasRoot, name);
+        root.gameObject.AddComponent<CanvasGroup>();
+        root.gameObject.AddComponent<FadeInOnEnable>();
+        var dim = Image(Fill(root, "Dim"), null, new Color(0.0f, 0.03f, 0.01f, 0.8f));
+        dim.raycastTarget = true;
+        var card = Panel(root, "Card", Center, Vector2.Zero, new Vector2(760, 470)).rectTransform;
+        Picture(card, "Glow", UiArt.Glow, Center, new Vector2(0, 78), new Vector2(420, 420), Gold.WithAlpha(0.45f));
+        var spinner = Spinner(card, "Spinner", Center, new Vector2(0, 78), 190);
+        var star = Picture(card, "Star", UiArt.IconStar, Center, new Vector2(0, 78), new Vector2(70, 70), Gold);
+        var count = Label(card, "Count", "", 72, Gold, Center, new Vector2(0, 82), new Vector2(160, 100), bold: true);
+        var text = ShadowLabel(card, "Caption", caption, 42, Cream, Center, new Vector2(0, -70), new Vector2(640, 60));
+        var dots = Label(card, "Dots", "", 42, Cream, Center, new Vector2(0, -70), new Vector2(60, 60), TextAlign.Left, bold: true);
+        var bar = ProgressBar(card, "Progress", Center, new Vector2(0, -150), new Vector2(600, 42));
+        var overlay = root.gameObject.AddComponent<LoadingOverlay>();
+        overlay.caption = text;
+        overlay.dots = dots;
+        overlay.spinner = spinner;
+        overlay.progress = bar;
+        overlay.star = star;
+        overlay.count = count;
+        overlay.SetCaption(caption);
+        overlay.SetCount(0, 0);
+        root.gameObject.SetActive(false);
+        return overlay;
+    }
+
+    /// <summary>A one-line notice near the top of the screen that shows for a few seconds (child "Text").</summary>
+    public static Toast Toast(Transform canvasRoot, string name, float fromTop = 60)
+    {
+        var pill = Panel(canvasRoot, name, Top, new Vector2(0, -fromTop), new Vector2(900, 92), UiArt.Notice);
+        pill.raycastTarget = false;
+        pill.gameObject.AddComponent<CanvasGroup>();
+        var text = Label(pill.rectTransform, "Text", "", 34, Cream, Center, new Vector2(0, 2), new Vector2(860, 72));
+        text.minFontSize = 24;
+        var toast = pill.gameObject.AddComponent<Toast>();
+        toast.text = text;
+        pill.gameObject.SetActive(false);
+        return toast;
+    }
+
+    public static Sprite? Sprite(string path)
+    {
+        UiArt.EnsureAdded();
+        return Resources.Load<Sprite>(path);
+    }
+}
+
+/// <summary>The parts of a pop-up built by <see cref="Ui.PopUp"/>; its animation event hides it at the end of "PopUpGo".</summary>
+public sealed class PopUp : MonoBehaviour
+{
+    public CanvasGroup? group;
+    public RectTransform? window;
+    public Text? title;
+    public Text? message;
+    public Image? icon;
+    public RectTransform? buttonRow;
+    readonly List<RectTransform> _buttons = new();
+
+    /// <summary>Adds a button to the bottom row; the row is laid out again with equal widths.</summary>
+    public Button AddButton(string name, string caption, ButtonStyle style, Action onClick, string? iconPath = null)
+    {
+        var row = buttonRow!;
+        var b = Ui.Button(row, name, caption, style, Ui.Center, Vector2.Zero, new Vector2(300, 110), onClick, iconPath);
+        _buttons.Add((RectTransform)b.transform);
+        float width = row.rect.width;
+        int n = _buttons.Count;
+        const float gap = 36;
+        float w = Math.Min(380, (width - gap * (n - 1)) / n);
+        float x0 = -(n * w + (n - 1) * gap) / 2 + w / 2;
+        for (int i = 0; i < n; i++)
+        {
+            _buttons[i].sizeDelta = new Vector2(w, 110);
+            _buttons[i].anchoredPosition = new Vector2(x0 + i * (w + gap), 0);
+            var label = _buttons[i].Find("Label") as RectTransform;
+            if (label != null) label.sizeDelta = new Vector2(w - 40, 94);
+        }
+        return b;
+    }
+
+    /// <summary>The end of "PopUpGo".</summary>
+    public void PopUpGone() => gameObject.SetActive(false);
+}
+
+/// <summary>The pop-up states: "PopUpCome" fades in and springs the window open, "PopUpGo" fades out and hides the pop-up.</summary>
+public static class PopUpAnimations
+{
+    public const float ComeTime = 0.32f, GoTime = 0.2f;
+
+    public static readonly AnimatorController Controller = new AnimatorController("PopUp")
+        .State(new AnimationClip("PopUpCome", ComeTime, (go, t) => Pose(go, t / ComeTime, true)))
+        .State(new AnimationClip("PopUpGo", GoTime, (go, t) => Pose(go, t / GoTime, false)).Event(GoTime, nameof(PopUp.PopUpGone)));
+
+    static void Pose(GameObject go, float f, bool coming)
+    {
+        var p = go.GetComponent<PopUp>();
+        if (p == null) return;
+        f = Math.Clamp(f, 0f, 1f);
+        float alpha = coming ? Eases.Evaluate(Ease.OutQuad, Math.Min(1f, f * 1.6f)) : 1f - Eases.Evaluate(Ease.InQuad, f);
+        float scale = coming ? 0.72f + 0.28f * Eases.Evaluate(Ease.OutBack, f) : 1f - 0.12f * Eases.Evaluate(Ease.InQuad, f);
+        if (p.group != null) p.group.alpha = alpha;
+        if (p.window != null) p.window.localScale = new Vector3(scale, scale, 1);
+    }
+}
+
+/// <summary>A loading overlay built by <see cref="Ui.Loading"/>.</summary>
+public sealed class LoadingOverlay : MonoBehaviour
+{
+    public Text? caption;
+    public Text? dots;
+    public Spinner? spinner;
+    public ProgressBar? progress;
+    public Image? star;
+    public Text? count;
+    int _shownCount = -1;
+
+    /// <summary>Shows a countdown number in the ring and its fraction on the bar; 0 goes back to the star.</summary>
+    public void SetCount(int seconds, float fraction)
+    {
+        if (progress != null && seconds > 0) progress.value = fraction;
+        if (seconds == _shownCount) return;
+        _shownCount = seconds;
+        if (count != null) count.text = seconds > 0 ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (star != null) star.enabled = seconds <= 0;
+    }
+
+    static readonly string[] Dots = { "", ".", "..", "..." };
+    int _dots = -1;
+
+    /// <summary>Sets the caption; the running dots follow its right end.</summary>
+    public void SetCaption(string text)
+    {
+        if (caption == null) return;
+        caption.text = text;
+        if (caption.GetComponent<ShadowFollow>()?.shadow is { } s) s.text = text;
+        if (dots != null)
+        {
+            float w = caption.preferredWidth;
+            var rt = dots.rectTransform;
+            rt.anchoredPosition = new Vector2(w / 2 + 32, rt.anchoredPosition.Y);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (dots == null) return;
+        int n = (int)(Time.unscaledTime * 2.5f) % Dots.Length;
+        if (n == _dots) return;
+        _dots = n;
+        dots.text = Dots[n];
+    }
+}
+
+/// <summary>A notice that fades in, stays a few seconds (unscaled) and fades out.</summary>
+public sealed class Toast : MonoBehaviour
+{
+    public Text? text;
+    public float seconds = 3f;
+    float _left;
+
+    /// <summary>Shows a text; a new one replaces the one shown.</summary>
+    public void Show(string message)
+    {
+        if (text != null) text.text = message;
+        var rt = (RectTransform)transform;
+        if (text != null) rt.sizeDelta = new Vector2(Math.Clamp(text.preferredWidth + 90, 420, 1500), rt.sizeDelta.Y);
+        if (text != null) text.rectTransform.sizeDelta = new Vector2(rt.sizeDelta.X - 40, 72);
+        _left = seconds;
+        gameObject.SetActive(true);
+        Apply();
+    }
+
+    /// <summary>The text shown now, or null when the notice is hidden.</summary>
+    public string? Shown => gameObject.activeSelf ? text?.text : null;
+
+    protected override void Update()
+    {
+        _left -= Time.unscaledDeltaTime;
+        if (_left <= 0)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        Apply();
+    }
+
+    void Apply()
+    {
+        var g = GetComponent<CanvasGroup>();
+        if (g == null) return;
+        float shownFor = seconds - _left;
+        g.alpha = Math.Clamp(Math.Min(shownFor / 0.2f, _left / 0.4f), 0f, 1f);
+    }
+}
+
+/// <summary>Turns its object steadily.</summary>
+public sealed class Spinner : MonoBehaviour
+{
+    public float degreesPerSecond = -300f;
+
+    protected override void Update()
+    {
+        var e = transform.localEulerAngles;
+        transform.localEulerAngles = new Vector3(e.X, e.Y, (e.Z + degreesPerSecond * Time.unscaledDeltaTime) % 360f);
+    }
+}
+
+/// <summary>A fill that follows its value with a short ease, so jumps read as progress.</summary>
+public sealed class ProgressBar : MonoBehaviour
+{
+    public RectTransform? fill;
+    /// <summary>Shows the value as a whole percentage when set.</summary>
+    public Text? percent;
+    int _percentShown = -1;
+    /// <summary>Fraction per second the shown value may move at most.</summary>
+    public float speed = 1.2f;
+    float _value;
+    float _shown;
+
+    /// <summary>The target, 0 to 1.</summary>
+    public float value
+    {
+        get => _value;
+        set => _value = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the bar shows now.</summary>
+    public float shown => _shown;
+
+    /// <summary>Shows a value at once.</summary>
+    public void Apply(float v)
+    {
+        _value = _shown = Math.Clamp(v, 0f, 1f);
+        Layout();
+    }
+
+    protected override void Update()
+    {
+        if (_shown == _value) return;
+        float step = Math.Max(speed * Time.unscaledDeltaTime, Math.Abs(_value - _shown) * 6f * Time.unscaledDeltaTime);
+        _shown = _shown < _value ? Math.Min(_value, _shown + step) : Math.Max(_value, _shown - step);
+        Layout();
+    }
+
+    void Layout()
+    {
+        if (percent != null)
+        {
+            int whole = (int)MathF.Round(_shown * 100f);
+            if (whole != _percentShown)
+            {
+                _percentShown = whole;
+                percent.text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            }
+        }
+        if (fill == null) return;
+        fill.anchorMin = Vector2.Zero;
+        fill.anchorMax = new Vector2(_shown, 1);
+        // A pill narrower than its height would fold over: keep it round, and let it fade in from nothing.
+        float h = fill.parent is RectTransform p ? p.rect.height : 0;
+        float w = fill.parent is RectTransform q ? q.rect.width * _shown : 0;
+        fill.sizeDelta = new Vector2(Math.Max(0, h - w), 0);
+        var img = fill.gameObject.GetComponent<Image>();
+        if (img != null) img.color = Color.White.WithAlpha(Math.Clamp(w / Math.Max(1, h) * 2f, 0f, 1f));
+    }
+}
+
+/// <summary>Buttons grow a little under the pointer and sink while pressed; unscaled time.</summary>
+public sealed class ButtonFeel : MonoBehaviour
+{
+    public float grow = 1.05f;
+    public float press = 0.94f;
+    float _scale = 1f;
+    Selectable? _selectable;
+
+    protected override void Awake() => _selectable = GetComponent<Selectable>();
+
+    protected override void OnDisable()
+    {
+        _scale = 1f;
+        transform.localScale = Vector3.One;
+    }
+
+    protected override void Update()
+    {
+        var hovered = UIInput.Current.Hovered;
+        bool over = hovered != null && hovered.transform.IsChildOf(transform) && (_selectable == null || _selectable.IsInteractable());
+        float target = over ? (Input.GetMouseButton(0) ? press : grow) : 1f;
+        if (MathF.Abs(target - _scale) < 0.0005f) return;
+        _scale += (target - _scale) * Math.Min(1f, Time.unscaledDeltaTime * 18f);
+        transform.localScale = new Vector3(_scale, _scale, 1);
+    }
+}
+
+/// <summary>Keeps a shadow label's text and visibility with its label.</summary>
+public sealed class ShadowFollow : MonoBehaviour
+{
+    public Text? shadow;
+    Text? _label;
+
+    protected override void Awake() => _label = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (_label == null || shadow == null) return;
+        if (!ReferenceEquals(shadow.text, _label.text)) shadow.text = _label.text;
+        float a = Ui.Shadow.a * _label.color.a;
+        if (shadow.color.a != a) shadow.color = Ui.Shadow.WithAlpha(a);
+    }
+}
+
+/// <summary>Fades its canvas group in each time the object is activated.</summary>
+public sealed class FadeInOnEnable : MonoBehaviour
+{
+    public float duration = 0.2f;
+    float _t;
+    CanvasGroup? _group;
+
+    protected override void Awake() => _group = GetComponent<CanvasGroup>();
+
+    protected override void OnEnable()
+    {
+        _t = 0;
+        if (_group != null) _group.alpha = 0;
+    }
+
+    protected override void Update()
+    {
+        if (_group == null || _t >= duration) return;
+        _t += Time.unscaledDeltaTime;
+        _group.alpha = Math.Clamp(_t / duration, 0f, 1f);
+    }
+}
+
+/// <summary>Scales a world sprite to cover the camera's view at any window shape.</summary>
+public sealed class CoverScreen : MonoBehaviour
+{
+    protected override void LateUpdate()
+    {
+        var sr = GetComponent<SpriteRenderer>();
+        var cam = Camera.main;
+        if (sr?.sprite == null || cam == null || Screen.height == 0) return;
+        var size = sr.sprite.WorldSize;
+        float viewH = cam.orthographicSize * 2, viewW = viewH * Screen.width / Screen.height;
+        float s = MathF.Max(viewW / size.X, viewH / size.Y);
+        transform.localScale = new Vector3(s, s, 1);
+        var p = cam.transform.position;
+        transform.position = new Vector3(p.X, p.Y, transform.position.Z);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+
+namespace CardTable.Server.Realtime;
+
+/// <summary>A single-writer unit: work posted to it runs one item at a time, in posting order, on the thread pool.
+/// An item may be asynchronous; the next one starts only when it has finished. No thread is held while idle.</summary>
+public sealed class Mailbox
+{
+    const int BatchBeforeYield = 64;
+
+    readonly ConcurrentQueue<object> _queue = new();
+    readonly Action<Exception> _onError;
+    int _scheduled;
+
+    public Mailbox(Action<Exception> onError) => _onError = onError;
+
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        Schedule();
+    }
+
+    public void Post(Func<Task> work)
+    {
+        _queue.Enqueue(work);
+        Schedule();
+    }
+
+    void Schedule()
+    {
+        if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.DrainAsync(), this, preferLocal: false);
+    }
+
+    async Task DrainAsync()
+    {
+        while (true)
+        {
+            int n = 0;
+            while (_queue.TryDequeue(out var item))
+            {
+                try
+                {
+                    if (item is Action a)
+                    {
+                        a();
+                    }
+                    else
+                    {
+                        var t = ((Func<Task>)item)();
+                        await t.ConfigureAwait(false);
+                    }
+                }
+                catch (Exception e)
+                {
+                    _onError(e);
+                }
+                if (++n == BatchBeforeYield && !_queue.IsEmpty)
+                {
+                    // Let other units run; this one is still marked scheduled, so order is kept.
+                    ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.DrainAsync(), this, preferLocal: false);
+                    return;
+                }
+            }
+            Volatile.Write(ref _scheduled, 0);
+            if (_queue.IsEmpty || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0) return;
+        }
+    }
+}
+
+/// <summary>The one timer of the real-time server: entries are kept in a heap by due time and handed, when due,
+/// to the mailbox that asked for them. One thread looks at the clock every few milliseconds at most, so a clock
+/// that a test moves by hand is followed too.</summary>
+public sealed class TimerQueue : IDisposable
+{
+    readonly record struct Entry(long Due, Mailbox Target, Action Work);
+
+    readonly PriorityQueue<Entry, long> _heap = new();
+    readonly object _lock = new();
+    readonly Func<long> _now;
+    readonly int _tickMs;
+    readonly Thread _thread;
+    readonly List<Entry> _due = new();
+    volatile bool _stopped;
+
+    public TimerQueue(Func<long> nowMs, int tickMs)
+    {
+        _now = nowMs;
+        _tickMs = Math.Max(1, tickMs);
+        _thread = new Thread(Loop) { IsBackground = true, Name = "realtime timers" };
+        _thread.Start();
+    }
+
+    public int Count
+    {
+        get { lock (_lock) return _heap.Count; }
+    }
+
+    /// <summary>Posts <paramref name="work"/> to <paramref name="target"/> once the clock reaches <paramref name="dueMs"/>.</summary>
+    public void Schedule(long dueMs, Mailbox target, Action work)
+    {
+        lock (_lock)
+        {
+            bool earliest = !_heap.TryPeek(out _, out long first) || dueMs < first;
+            _heap.Enqueue(new Entry(dueMs, target, work), dueMs);
+            if (earliest) Monitor.Pulse(_lock);
+        }
+    }
+
+    void Loop()
+    {
+        while (!_stopped)
+        {
+            lock (_lock)
+            {
+                long now = _now();
+                while (_heap.TryPeek(out var e, out long due) && due <= now)
+                {
+                    _heap.Dequeue();
+                    _due.Add(e);
+                }
+                if (_due.Count == 0)
+                {
+                    int wait = _tickMs;
+                    if (_heap.TryPeek(out _, out long next)) wait = (int)Math.Clamp(next - now, 1, _tickMs);
+                    Monitor.Wait(_lock, wait);
+                    continue;
+                }
+            }
+            foreach (var e in _due) e.Target.Post(e.Work);
+            _due.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopped = true;
+        lock (_lock) Monitor.Pulse(_lock);
+        _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using CardTable.Engine;
+using CardTable.Server;
+
+namespace CardTable.Game.Tests;
+
+/// <summary>The game as the app runs it, headless, against the embedded server on a loopback port.</summary>
+public class EndToEndTests
+{
+    [Fact]
+    public async Task Splash_then_login_then_the_guest_reaches_the_menu_with_the_servers_name_and_gold()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ct-e2e-" + Guid.NewGuid().ToString("N"));
+        var server = await ServerHost.StartAsync(Path.Combine(dir, "server"), 0, new ServerOptions { RandomSeed = 3 });
+        try
+        {
+            string clientDir = Path.Combine(dir, "client");
+            using (var host = new Host(new HeadlessPlatform(), clientDir))
+            using (var game = new GameApp(server.BaseUri, clientDir, "e2e", _ => { }))
+            {
+                AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
+                game.Start(host);
+                Assert.Equal(0, host.Scenes.Active.buildIndex);
+
+                Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == 1), "the splash did not open the login scene");
+                host.Step();
+                var login = GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!;
+                Assert.True(login.GinAdPopUp!.activeSelf);
+                Click(host, "CloseButton");
+                Click(host, "GuestButton");
+
+                Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == 2
+                    && GameObject.Find("Controller")?.GetComponent<MenuPlaceholder>() is { profileLoaded: true }), "the menu did not show the profile");
+                var state = UltimateController.Instance!;
+                var menu = GameObject.Find("Controller")!.GetComponent<MenuPlaceholder>()!;
+                var row = await server.Core.Store.GetPlayerByUserIdAsync(state.userId!);
+                Assert.NotNull(row);
+                Assert.Equal(row!.DisplayName, menu.playerName!.text);
+                Assert.Equal(row.Gold.ToString("N0", CultureInfo.InvariantCulture), menu.goldText!.text);
+                Assert.True(state.isDeviceLogBefore);
+
+                Click(host, "SignOutButton");
+                Assert.Equal(1, host.Scenes.Active.buildIndex);
+                host.Quit();
+                Assert.True(RunUntil(host, () => !GameApp.RequestsInFlight, 2));
+            }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // Frames of 1/60 s, with a short real pause each so that the network keeps up; false after the real-time limit.
+    static bool RunUntil(Host host, Func<bool> condition, double realSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    static void Click(Host host, string name)
+    {
+        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+        var r = ((RectTransform)go.transform).WorldRect();
+        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        host.Input.PointerDown(at);
+        host.Step();
+        host.Input.PointerUp(at);
+        host.Step();
+    }
+}
