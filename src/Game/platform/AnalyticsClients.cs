@@ -15,6 +15,7 @@ public interface IAnalyticsSink
 public sealed record AnalyticsRecord(DateTime Time, string Kind, IReadOnlyList<KeyValuePair<string, object?>> Fields)
 {
     public object? this[string name] => Fields.FirstOrDefault(f => f.Key == name).Value;
+    public bool Has(string name) => Fields.Any(f => f.Key == name);
 }
 
 /// <summary>Keeps events in memory.</summary>

@@ -210,7 +210,7 @@ public sealed class BackendFixture : IDisposable
     public Listener Listener => Listener.Instance!;
 
     /// <summary>The texts of the error events sent so far.</summary>
-    public List<string> Errors => Analytics.Events.Where(e => e.kind == "error").Select(e => (string)e["message"]!).ToList();
+    public List<string> Errors => Analytics.Records.Where(e => e.Kind == "error").Select(e => (string)e["message"]!).ToList();
 
     public void Scene(int index)
     {

@@ -19,7 +19,7 @@ public class EndToEndTests
             using (var host = new Host(new HeadlessPlatform(), clientDir))
             using (var game = new GameApp(server.BaseUri, clientDir, "e2e", _ => { }))
             {
-                AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
+                AnalyticsManager.SinkOverride = new CardTable.Game.Platform.MemoryAnalyticsSink();
                 game.Start(host);
                 Assert.Equal(0, host.Scenes.Active.buildIndex);
 

@@ -1,3 +1,5 @@
+using CardTable.Game.Platform;
+
 namespace CardTable.Game.Tests;
 
 public class AnalyticsTests
@@ -10,7 +12,7 @@ public class AnalyticsTests
         return (fx, sink, AnalyticsManager.Instance!);
     }
 
-    static bool Has(AnalyticsEvent r, string key) => r.Has(key);
+    static bool Has(AnalyticsRecord r, string key) => r.Has(key);
 
     [Theory]
     [InlineData("SinglePlayer_Gin", "", "", -1, new[] { "SinglePlayer_Gin" }, false)]
@@ -23,8 +25,8 @@ public class AnalyticsTests
         using (fx)
         {
             m.SendProgressionEvent(ProgressionStatus.Complete, p1, p2, p3, score);
-            var e = Assert.Single(sink.Events);
-            Assert.Equal(("progression", "Complete"), (e.kind, e["status"]));
+            var e = Assert.Single(sink.Records);
+            Assert.Equal(("progression", "Complete"), (e.Kind, e["status"]));
             var keys = new[] { "progression1", "progression2", "progression3" };
             Assert.Equal(levels, keys.Where(k => Has(e, k)).Select(k => (string)e[k]!));
             Assert.Equal(hasScore, Has(e, "score"));
@@ -41,8 +43,8 @@ public class AnalyticsTests
         using (fx)
         {
             m.SendGoogleEvent("Play", "PlayNow", label, value);
-            var e = Assert.Single(sink.Events);
-            Assert.Equal(("hit", "Play", "PlayNow"), (e.kind, e["category"], e["action"]));
+            var e = Assert.Single(sink.Records);
+            Assert.Equal(("hit", "Play", "PlayNow"), (e.Kind, e["category"], e["action"]));
             Assert.Equal(hasLabel, Has(e, "label"));
             Assert.Equal(hasValue, Has(e, "value"));
         }
@@ -58,11 +60,11 @@ public class AnalyticsTests
             m.SendCustomEvent("Rate:Yes", 2);
             m.SendErrorEvent(ErrorSeverity.Error, "Timeout_GET_MAIN_MENU");
             m.SendResourcesEvent(ResourceFlow.Sink, "Gold", 0, "frame", "frame_3");
-            var r = sink.Events;
+            var r = sink.Records;
             Assert.False(Has(r[0], "value"));
             Assert.Equal(2f, r[1]["value"]);
-            Assert.Equal(("error", "Error", "Timeout_GET_MAIN_MENU"), (r[2].kind, r[2]["severity"], r[2]["message"]));
-            Assert.Equal(("resource", "Sink"), (r[3].kind, r[3]["flow"]));
+            Assert.Equal(("error", "Error", "Timeout_GET_MAIN_MENU"), (r[2].Kind, r[2]["severity"], r[2]["message"]));
+            Assert.Equal(("resource", "Sink"), (r[3].Kind, r[3]["flow"]));
             Assert.Equal((4, 1, 2, 3), ((int)ErrorSeverity.Error, (int)ProgressionStatus.Start, (int)ResourceFlow.Sink, (int)ProgressionStatus.Fail));
         }
     }
