@@ -140,6 +140,7 @@ public static class ServerHost
             await new Realtime.RtConnection(ws, core.Realtime).RunAsync(stopping.Token).ConfigureAwait(false);
         });
         SocialProvider.Map(app, core);
+        SitePages.Map(app);
 
         await app.StartAsync(ct).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -201,7 +201,7 @@ public sealed class FullLoginScript : MonoBehaviour
 
     public void UpdateButtonPressed()
     {
-        Application.OpenURL(GameServices.StoreLink);
+        if (GameServices.StoreLink is { } store) Application.OpenURL(store);
         var uc = UltimateController.Instance;
         if (uc != null && uc.clientUpdateClass?.gameVersion is { } version) uc.currentVersion = version;
     }

@@ -170,7 +170,7 @@ public sealed class SplashManager : MonoBehaviour
     /// <summary>Both update pop-ups: the app's store page; the pop-up stays.</summary>
     public void UpdateButtonPressed()
     {
-        Application.OpenURL(GameServices.StoreLink);
+        if (GameServices.StoreLink is { } store) Application.OpenURL(store);
         var uc = UltimateController.Instance;
         if (uc != null && uc.clientUpdateClass?.gameVersion is { } version) uc.currentVersion = version;
     }

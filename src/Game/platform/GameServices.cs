@@ -5,8 +5,8 @@ namespace CardTable.Game.Platform;
 /// </summary>
 public static class GameServices
 {
-    /// <summary>The app's own store page, for the package identifier.</summary>
-    public const string DefaultStoreLink = "https://play.google.com/store/apps/details?id=com.varotech.cardtable";
+    /// <summary>The package identifier the app's store page is addressed by.</summary>
+    public const string PackageId = "com.varotech.cardtable";
 
     static IBackendClient? _backend;
     static Uri? _backendAddress;
@@ -42,9 +42,30 @@ public static class GameServices
         set => _probeAddress = value;
     }
 
-    public static string StoreLink { get; set; } = DefaultStoreLink;
-    public static string? PrivacyLink { get; set; }
-    public static string? SiblingGameLink { get; set; }
+    static string? _privacyLink, _siblingGameLink, _storeLink;
+
+    /// <summary>The app's own store page; the backend's "/store" page for the package unless set.</summary>
+    public static string? StoreLink
+    {
+        get => _storeLink ?? BackendPage("/store?id=" + PackageId);
+        set => _storeLink = value;
+    }
+
+    /// <summary>The privacy page; the backend's own "/privacy" unless set.</summary>
+    public static string? PrivacyLink
+    {
+        get => _privacyLink ?? BackendPage("/privacy");
+        set => _privacyLink = value;
+    }
+
+    /// <summary>The sibling game's page; the backend's own "/games" unless set.</summary>
+    public static string? SiblingGameLink
+    {
+        get => _siblingGameLink ?? BackendPage("/games");
+        set => _siblingGameLink = value;
+    }
+
+    static string? BackendPage(string path) => _backendAddress == null ? null : new Uri(_backendAddress, path).AbsoluteUri;
 
     /// <summary>The application's version string as packaged.</summary>
     public static string ClientVersion { get; set; } = "1.0.0";
@@ -58,9 +79,9 @@ public static class GameServices
         Web = new HttpWebFetcher();
         _backendAddress = null;
         _probeAddress = null;
-        StoreLink = DefaultStoreLink;
-        PrivacyLink = null;
-        SiblingGameLink = null;
+        _storeLink = null;
+        _privacyLink = null;
+        _siblingGameLink = null;
         ClientVersion = "1.0.0";
     }
 

@@ -28,6 +28,7 @@ public sealed class SceneFixture : IDisposable
         GameServices.Web = Probe;
         GameServices.PrivacyLink = "https://privacy.example/policy";
         GameServices.SiblingGameLink = "https://store.example/sibling";
+        GameServices.StoreLink = "https://store.example/cardtable";
         AnalyticsManager.SinkOverride = Analytics;
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Written += OnLog;
