@@ -62,7 +62,7 @@ public partial class Listener
     public Coroutine? _afterRTReadyCountdown;
     public Coroutine? _afterProfileResponseCountdown;
 
-    /// <summary>The menu controller as Part 0.3 names it (refreshed with every message).</summary>
+    /// <summary>The menu controller (looked up again for every message).</summary>
     public MonoBehaviour? mainMenuController => _mainMenuController;
 
     IBackendClient? _backend;

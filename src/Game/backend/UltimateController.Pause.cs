@@ -161,63 +161,39 @@ public partial class UltimateController
 
     // ---------------- sign-in starters ----------------
 
-    public void DeviceLoginInGame()
-    {
-        var gs = GSHelper.Instance;
-        if (gs == null)
-        {
-            Invoke(nameof(DeviceLoginInGame), 2f);
-            return;
-        }
-        Log.Info("device is not authenticated, device login is called -- in game");
-        gs.DeviceLogin(() => { MarkDeviceSignIn(); DeviceLoginRT(); }, UnlockTable);
-    }
+    public void DeviceLoginInGame() => StartDeviceLogin(nameof(DeviceLoginInGame), "device is not authenticated, device login is called -- in game", DeviceLoginRT, UnlockTable);
 
-    public void DeviceLoginInGame2()
-    {
-        var gs = GSHelper.Instance;
-        if (gs == null)
-        {
-            Invoke(nameof(DeviceLoginInGame2), 2f);
-            return;
-        }
-        Log.Info("device is not authenticated, device login is called");
-        gs.DeviceLogin(() => { MarkDeviceSignIn(); DeviceLoginRT2(); }, UnlockTable);
-    }
+    public void DeviceLoginInGame2() => StartDeviceLogin(nameof(DeviceLoginInGame2), "device is not authenticated, device login is called", DeviceLoginRT2, UnlockTable);
 
     public void DeviceLoginMenu()
     {
+        if (StartDeviceLogin(nameof(DeviceLoginMenu), "device is not authenticated, device login is called -- menu", Login, HideMenuLoading))
+            HideMenuLoading();
+    }
+
+    // Starts a device sign-in, or tries again by name in 2 s while the connection service is not there yet.
+    bool StartDeviceLogin(string retry, string logLine, Action onSuccess, Action onFailure)
+    {
         var gs = GSHelper.Instance;
         if (gs == null)
         {
-            Invoke(nameof(DeviceLoginMenu), 2f);
-            return;
+            Invoke(retry, 2f);
+            return false;
         }
-        Log.Info("device is not authenticated, device login is called -- menu");
-        gs.DeviceLogin(() => { MarkDeviceSignIn(); Login(); }, HideMenuLoading);
-        HideMenuLoading();
+        Log.Info(logLine);
+        gs.DeviceLogin(() => { MarkDeviceSignIn(); onSuccess(); }, onFailure);
+        return true;
     }
 
-    public void FBLogin()
-    {
-        var fb = FBHelper.Instance;
-        if (fb == null)
-        {
-            Invoke(nameof(FBLogin), 2f);
-            return;
-        }
-        fb.FacebookLogin(FBLoginRT);
-    }
+    public void FBLogin() => StartSocialLogin(nameof(FBLogin), FBLoginRT);
 
-    public void FBLogin2()
+    public void FBLogin2() => StartSocialLogin(nameof(FBLogin2), Login2);
+
+    void StartSocialLogin(string retry, FBHelper.FacebookLoginCallBack completion)
     {
         var fb = FBHelper.Instance;
-        if (fb == null)
-        {
-            Invoke(nameof(FBLogin2), 2f);
-            return;
-        }
-        fb.FacebookLogin(Login2);
+        if (fb == null) Invoke(retry, 2f);
+        else fb.FacebookLogin(completion);
     }
 
     void MarkDeviceSignIn()
