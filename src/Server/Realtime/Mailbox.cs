@@ -26,6 +26,14 @@ public sealed class Mailbox
         Schedule();
     }
 
+    /// <summary>Posts and, when the unit is idle, runs its work at once on the calling thread (the order is kept:
+    /// work posted meanwhile waits for it). For callers that are only waiting for the next message anyway.</summary>
+    public void PostAndRun(Action work)
+    {
+        _queue.Enqueue(work);
+        if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0) _ = DrainAsync();
+    }
+
     void Schedule()
     {
         if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0)

@@ -126,6 +126,7 @@ public sealed partial class OnlineTable
     }
 
     public void Post(Action work) => _mailbox.Post(work);
+    internal void PostAndRun(Action work) => _mailbox.PostAndRun(work);
     public void Post(Func<Task> work) => _mailbox.Post(work);
 
     internal IEnumerable<(long PlayerId, int Peer)> Players => new[] { (_seats[1].PlayerId, 1), (_seats[2].PlayerId, 2) };

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace CardTable.Server.Realtime;
 
@@ -13,11 +13,15 @@ public sealed class RtConnection
 
     readonly WebSocket _ws;
     readonly RealtimeServer _server;
-    readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly ConcurrentQueue<byte[]> _out = new();
     readonly CancellationTokenSource _closing = new();
+    readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly RateLimiter _limiter;
     int _queued;
+    int _sending;
     int _closeRequested;
+    bool _outputClosed;
+    volatile bool _broken;
     OnlineTable? _table;
     bool _warnedRate;
 
@@ -28,36 +32,75 @@ public sealed class RtConnection
         _limiter = new RateLimiter(server.Options.PacketsPerSecond, server.Options.PacketBurst);
     }
 
-    /// <summary>Queues one frame; false when the connection is gone or does not read.</summary>
+    /// <summary>Queues one frame; false when the connection is gone or does not read. When no send is under way the
+    /// frame goes out on the calling thread.</summary>
     public bool Send(byte[] frame)
     {
-        if (Volatile.Read(ref _closeRequested) != 0) return false;
+        if (Volatile.Read(ref _closeRequested) != 0 || _broken) return false;
         if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
         {
             Interlocked.Decrement(ref _queued);
             _server.Log("a real-time client does not read its packets; closing it");
+            _broken = true;
             _closing.Cancel();
             return false;
         }
-        if (_out.Writer.TryWrite(frame))
-        {
-            Interlocked.Increment(ref _server.Counters.PacketsOut);
-            return true;
-        }
-        Interlocked.Decrement(ref _queued);
-        return false;
+        _out.Enqueue(frame);
+        Interlocked.Increment(ref _server.Counters.PacketsOut);
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
+        return true;
     }
 
     /// <summary>Sends what is queued, then closes. Nothing queued after this goes out.</summary>
     public void Close()
     {
-        if (Interlocked.Exchange(ref _closeRequested, 1) == 0) _out.Writer.TryComplete();
+        if (Interlocked.Exchange(ref _closeRequested, 1) != 0) return;
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
+    }
+
+    /// <summary>The one sender of this socket at a time: writes the queue out, and the close once it was asked for.</summary>
+    async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (_out.TryDequeue(out var frame))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    if (_ws.State != WebSocketState.Open) throw new WebSocketException("the socket is not open");
+                    var sent = _ws.SendAsync(frame, WebSocketMessageType.Text, true, _closing.Token);
+                    if (!sent.IsCompletedSuccessfully) await sent.ConfigureAwait(false);
+                }
+                if (Volatile.Read(ref _closeRequested) != 0 && !_outputClosed)
+                {
+                    _outputClosed = true;
+                    if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    {
+                        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                        await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cts.Token).ConfigureAwait(false);
+                    }
+                    // Stopping the receive at once would abort the socket and could lose what was just sent:
+                    // the client's answer to the close ends it, or the wait runs out.
+                    _closing.CancelAfter(TimeSpan.FromSeconds(2));
+                    _finished.TrySetResult();
+                }
+                Volatile.Write(ref _sending, 0);
+                if (_out.IsEmpty && (Volatile.Read(ref _closeRequested) == 0 || _outputClosed)) return;
+                if (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            _broken = true;
+            _closing.Cancel();
+            _finished.TrySetResult();
+        }
     }
 
     public async Task RunAsync(CancellationToken stopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
-        var sender = SendLoopAsync(linked.Token);
         try
         {
             await ReceiveLoopAsync(linked.Token).ConfigureAwait(false);
@@ -73,59 +116,17 @@ public sealed class RtConnection
             var t = _table;
             if (t != null) t.Post(() => t.Detach(this));
             Close();
-            try { await sender.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch (Exception) { }
-            try
-            {
-                if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                {
-                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", cts.Token).ConfigureAwait(false);
-                }
-            }
-            catch (Exception)
-            {
-            }
-        }
-    }
-
-    async Task SendLoopAsync(CancellationToken ct)
-    {
-        bool closedCleanly = false;
-        try
-        {
-            await foreach (var frame in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
-            {
-                Interlocked.Decrement(ref _queued);
-                if (_ws.State != WebSocketState.Open) break;
-                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
-            }
-            // Everything was sent after a close request: end the socket so the client sees it.
-            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cts.Token).ConfigureAwait(false);
-                closedCleanly = true;
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (WebSocketException)
-        {
-        }
-        finally
-        {
-            // Stopping the receive at once would abort the socket and could lose what was just sent:
-            // after a clean close the client's answer ends it, or the wait runs out.
-            if (closedCleanly) _closing.CancelAfter(TimeSpan.FromSeconds(2));
-            else _closing.Cancel();
+            try { await _finished.Task.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); } catch (TimeoutException) { }
+            _broken = true;
         }
     }
 
     async Task ReceiveLoopAsync(CancellationToken ct)
     {
         int max = _server.Options.MaxPacketBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(max + 1);
+        // Packets are small: a small buffer, grown only for a larger message (up to the limit). It waits in the
+        // socket for most of its life, so it is allocated pinned, apart from the heap the collector compacts.
+        var buffer = GC.AllocateUninitializedArray<byte>(Math.Min(2048, max + 1), pinned: true);
         try
         {
             using var helloTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -137,7 +138,13 @@ public sealed class RtConnection
                 WebSocketReceiveResult r;
                 do
                 {
-                    r = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, length, max + 1 - length), token).ConfigureAwait(false);
+                    if (length == buffer.Length)
+                    {
+                        var bigger = new byte[Math.Min(buffer.Length * 2, max + 1)];
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        buffer = bigger;
+                    }
+                    r = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), token).ConfigureAwait(false);
                     if (r.MessageType == WebSocketMessageType.Close) return;
                     length += r.Count;
                     if (length > max)
@@ -171,12 +178,11 @@ public sealed class RtConnection
                     continue;
                 }
                 var table = _table;
-                table.Post(() => table.OnPacket(this, f));
+                table.PostAndRun(() => table.OnPacket(this, f));
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

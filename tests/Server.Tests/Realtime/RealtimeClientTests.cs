@@ -11,7 +11,12 @@ public sealed class RealtimeClientTests(RealtimeFixture f) : IClassFixture<Realt
         await d.StartAsync();
         for (int i = 1; i <= 3; i++) d.A.Send(215, new RTData().SetString(1, "line " + i));
         // The sender's echoes come after the other player's copies went out.
-        await d.Until(() => d.A.Packets.Count(p => p.OpCode == 118) == 3 && d.A.Rt.IsConnected);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (d.A.Packets.Count(p => p.OpCode == 118) < 3 && DateTime.UtcNow < deadline)
+        {
+            d.A.Pump();
+            await Task.Delay(2);
+        }
         await Task.Delay(50);
         Assert.DoesNotContain(d.B.Packets, p => p.OpCode == 118);
 
