@@ -162,6 +162,22 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task CreateGame_cannot_stake_gold_held_by_an_online_game()
+    {
+        using var c = await NewPlayer();
+        var userId = (await c.Profile())["playerId"]!.GetValue<string>();
+        var p = (await f.Core.Store.GetPlayerByUserIdAsync(userId))!;
+        Assert.True(await f.Core.Realtime.TryHoldAsync(p.Id, Start - 5));
+        try
+        {
+            var r = await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 10));
+            Assert.Contains("SinglePlayer notEnoughGold", r.ErrorsJson);
+            await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 5)));
+        }
+        finally { f.Core.Realtime.ReleaseHold(p.Id, Start - 5); }
+    }
+
+    [Fact]
     public async Task StartGame_before_CreateGame_is_accepted_and_starts_the_game()
     {
         using var c = await NewPlayer();

@@ -87,7 +87,8 @@ public sealed class SinglePlayerGames(BackendCore core)
         long pid = ctx.Session.PlayerId;
         await CloseOpenGameAsync(pid, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
         var p = await ctx.PlayerAsync().ConfigureAwait(false);
-        if (req.bet > p.Gold) throw Cause("SinglePlayer notEnoughGold", "CreateGame with a stake above the balance");
+        // Gold held by a running online game cannot be staked again.
+        if (req.bet > p.Gold - core.Realtime.HeldGold(pid)) throw Cause("SinglePlayer notEnoughGold", "CreateGame with a stake above the balance");
 
         var last = await core.Store.GetLatestGameAsync(pid).ConfigureAwait(false);
         bool pendingStart = p.PendingStartMs is long t && ctx.NowMs - t <= PendingStartWindowMs;
