@@ -26,7 +26,7 @@ public static class DemoScene
         var bgr = bg.AddComponent<SpriteRenderer>();
         bgr.sprite = Resources.Load<Sprite>(TableArt.Background);
         bgr.sortingOrder = -100;
-        bg.AddComponent<CoverView>();
+        bg.AddComponent<CoverScreen>();
 
         var table = new GameObject("Table").AddComponent<DemoTable>();
         BuildCanvas(table);
@@ -98,23 +98,6 @@ public static class DemoScene
         t.alignment = align;
         t.bold = bold;
         return t;
-    }
-}
-
-/// <summary>Scales a world sprite so it covers the camera's view at any window shape.</summary>
-public sealed class CoverView : MonoBehaviour
-{
-    protected override void LateUpdate()
-    {
-        var sr = GetComponent<SpriteRenderer>();
-        var cam = Camera.main;
-        if (sr?.sprite == null || cam == null || Screen.height == 0) return;
-        var size = sr.sprite.WorldSize;
-        float viewH = cam.orthographicSize * 2, viewW = viewH * Screen.width / Screen.height;
-        float s = MathF.Max(viewW / size.X, viewH / size.Y);
-        transform.localScale = new Vector3(s, s, 1);
-        var p = cam.transform.position;
-        transform.position = new Vector3(p.X, p.Y, transform.position.Z);
     }
 }
 
