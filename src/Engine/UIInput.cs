@@ -93,8 +93,14 @@ public sealed class UIInput
     {
         _sorted.Clear();
         _sorted.AddRange(host.Render.canvases);
-        // Top canvas first.
-        _sorted.Sort((a, b) => b.sortingOrder.CompareTo(a.sortingOrder));
+        // Top canvas first; among equal orders the later-enabled one (drawn last) first. Stable insertion sort.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].sortingOrder <= c.sortingOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
+        }
         foreach (var c in _sorted)
         {
             if (!c.isActiveAndEnabled) continue;
