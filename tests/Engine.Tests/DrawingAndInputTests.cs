@@ -147,6 +147,25 @@ public class DrawingAndInputTests
     }
 
     [Fact]
+    public void AmongCanvasesOfOneOrderTheLaterOneTakesThePointer()
+    {
+        using var host = NewHost();
+        GameObject Panel(string name)
+        {
+            var canvas = Canvas.Create(name, 10);
+            var go = new GameObject(name + " panel", canvas.transform, true);
+            ((RectTransform)go.transform).Stretch();
+            go.AddComponent<Image>();
+            return go;
+        }
+        Panel("first");
+        var second = Panel("second");
+        Assert.Same(second, UIInput.Current.Raycast(host, new Vector2(500, 500)));
+        second.SetActive(false);
+        Assert.Equal("first panel", UIInput.Current.Raycast(host, new Vector2(500, 500))!.name);
+    }
+
+    [Fact]
     public void InputFieldTakesTypedTextWhileFocused()
     {
         using var host = NewHost();
