@@ -9,9 +9,9 @@ namespace CardTable.Engine.Tests;
 /// A test that needs a display server: it runs under xvfb-run, or on the current DISPLAY. Without either it is
 /// skipped, except on CI (CI=true), where it always runs and fails when xvfb-run is missing.
 /// </summary>
-public sealed class WindowFactAttribute : FactAttribute
+public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowFactAttribute()
+    public WindowTheoryAttribute()
     {
         if (AppRunner.OnCi || AppRunner.XvfbRun != null) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
@@ -30,12 +30,17 @@ public sealed class WindowSmokeTest : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [WindowFact]
-    public void TheWindowDrawsTheFirstSceneIntoAScreenshotOfTheWindowsSize()
+    // The splash (first frames), the login scene it opens with the embedded server, and the card-table demo.
+    [WindowTheory]
+    [InlineData("2")]
+    [InlineData("60")]
+    [InlineData("30", "--demo")]
+    public void TheWindowDrawsEachSceneIntoAScreenshotOfTheWindowsSize(string frames, params string[] extra)
     {
         if (AppRunner.OnCi) Assert.True(AppRunner.XvfbRun != null, "CI must provide xvfb-run (install the xvfb package)");
         string shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = AppRunner.Run(AppRunner.XvfbRun != null, "--frames", "30", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+        var args = new[] { "--frames", frames, "--screenshot", shot, "--data", Path.Combine(_dir, "data") }.Concat(extra).ToArray();
+        var (code, output) = AppRunner.Run(AppRunner.XvfbRun != null, args);
 
         Assert.True(code == 0, "the app exited with " + code + ":\n" + output);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
