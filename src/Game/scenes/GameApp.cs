@@ -32,6 +32,7 @@ public sealed class GameApp : IDisposable
         GameServices.Backend = Backend;
         GameServices.Social = Social;
         GameServices.RealtimeFactory = () => new RealtimeClient(log);
+        Utilities.Pictures = WebPictures.Fetch;
     }
 
     /// <summary>Registers the four scenes on a host.</summary>
@@ -66,5 +67,6 @@ public sealed class GameApp : IDisposable
         if (ReferenceEquals(GameServices.Backend, Backend)) GameServices.Backend = null!;
         if (ReferenceEquals(GameServices.Social, Social)) GameServices.Social = null;
         GameServices.RealtimeFactory = null;
+        Utilities.Pictures = null;
     }
 }
