@@ -64,36 +64,14 @@ public partial class UltimateController
                     holdingCard = true;
                     table.loadingScreen?.SetActive(true);
                 }
-                if (isFacebookLoggedIn)
-                {
-                    Log.Info("is fb login true");
-                    if (backend.IsAvailable) SocialSignInAgain(FBLoginRT);
-                    else Invoke(nameof(FBLogin), 2f);
-                }
-                else
-                {
-                    Log.Info("is fb login false");
-                    if (backend.IsAvailable) DeviceLoginInGame();
-                    else Invoke(nameof(DeviceLoginInGame), 2.5f);
-                }
+                SignInAgain(backend, FBLoginRT, nameof(FBLogin), DeviceLoginInGame, nameof(DeviceLoginInGame));
                 if (noServerGame) Invoke(nameof(DeactivateLoading), 3f);
                 Invoke(nameof(DeactivateMatchMaking), 3f);
                 break;
             }
             case MenuSceneIndex:
                 MenuLoading()?.SetActive(false);
-                if (isFacebookLoggedIn)
-                {
-                    Log.Info("is fb login true");
-                    if (backend.IsAvailable) SocialSignInAgain(Login2);
-                    else Invoke(nameof(FBLogin2), 2f);
-                }
-                else
-                {
-                    Log.Info("is fb login false");
-                    if (backend.IsAvailable) DeviceLoginMenu();
-                    else Invoke(nameof(DeviceLoginMenu), 2.5f);
-                }
+                SignInAgain(backend, Login2, nameof(FBLogin2), DeviceLoginMenu, nameof(DeviceLoginMenu));
                 break;
         }
     }
@@ -157,6 +135,23 @@ public partial class UltimateController
         if (fb == null) return;
         if (FBHelper.IsSocialLoggedIn) fb.FBLoginBackend(completion);
         else fb.FacebookLogin(completion);
+    }
+
+    // Signs in again the way the player was signed in; with the backend not yet available, later by name.
+    void SignInAgain(IBackendClient backend, FBHelper.FacebookLoginCallBack social, string socialLater, Action device, string deviceLater)
+    {
+        if (isFacebookLoggedIn)
+        {
+            Log.Info("is fb login true");
+            if (backend.IsAvailable) SocialSignInAgain(social);
+            else Invoke(socialLater, 2f);
+        }
+        else
+        {
+            Log.Info("is fb login false");
+            if (backend.IsAvailable) device();
+            else Invoke(deviceLater, 2.5f);
+        }
     }
 
     // ---------------- sign-in starters ----------------
