@@ -1,5 +1,12 @@
 using System.Diagnostics;
 using CardTable.Cards;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
 namespace CardTable.Bench;
 

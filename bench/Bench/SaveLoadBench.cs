@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using CardTable.Engine;
 using CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 using GameCards = CardTable.Game.Cards;
 
 namespace CardTable.Bench;

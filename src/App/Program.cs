@@ -2,7 +2,12 @@ using System.Diagnostics;
 using CardTable.Engine;
 using CardTable.Engine.Raylib;
 using CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 using CardTable.Server;
 
 namespace CardTable.App;

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using CardTable.Game.Platform;
-using G = CardTable.Game;
+using G = CardTable.Game.State;
 
 namespace CardTable.Server.Tests;
 

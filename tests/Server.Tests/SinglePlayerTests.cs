@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using CardTable.Game.Platform;
-using G = CardTable.Game;
+using G = CardTable.Game.State;
 
 namespace CardTable.Server.Tests;
 
@@ -115,7 +115,7 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
 
         // The client's own strict reader takes the records.
         var parsed = G.FSerializer.FromJson<G.PacketManager103>(end.ToJsonString())!;
-        Assert.Equal(Enum.Parse<G.gameEnds>(endResult), parsed.endResult);
+        Assert.Equal(Enum.Parse<CardTable.Game.Rules.gameEnds>(endResult), parsed.endResult);
         G.FSerializer.FromJson<G.PlayerProfile>(info["player"]!.ToJsonString());
         G.FSerializer.FromJson<G.NoServerPlayer>(info["bot"]!.ToJsonString());
         await CheckLedger(c);

@@ -1,7 +1,12 @@
 using CardTable.Cards;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Art;
 
 /// <summary>
 /// The five card-front designs ("v1" to "v5") and the five card backs ("CardBack1" to "CardBack5").

@@ -1,7 +1,12 @@
 using CardTable.Cards;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Art;
 
 /// <summary>
 /// Card design "v1": white cards with corner indices (rank and suit, repeated upside down at the bottom right),

@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Art;
 
 /// <summary>
 /// The six sound cues, synthesised once: a soft swish for dealing, a short card slide for draws and discards,

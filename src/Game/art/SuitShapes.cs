@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Art;
 
 /// <summary>The four suit symbols as shapes (sprite pixels, y down), centred on a point and a given height.</summary>
 internal static class SuitShapes

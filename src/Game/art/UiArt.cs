@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Art;
 
 /// <summary>
 /// The pieces of the interface kit: rounded buttons in five colours, the pop-up window and its title ribbon,

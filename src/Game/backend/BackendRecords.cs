@@ -1,4 +1,9 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+namespace CardTable.Game.Backend;
 
 // Records of the backend session that no other subsystem declares. Field names are the JSON keys.
 

@@ -1,4 +1,10 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+namespace CardTable.Game.Backend;
 
 /// <summary>One attribute of a backend event request: sent as text when <see cref="value"/> is set (the empty
 /// text included), else as the number <see cref="valueLong"/>.</summary>

@@ -1,8 +1,12 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// The login scene's controller: preloads the menu with its activation held, signs in as a guest (device) or

@@ -2,9 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using ErrorSeverity = CardTable.Game.State.ErrorSeverity;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// The long-lived backend connection service: availability watch, device sign-in, push registration, meta data,

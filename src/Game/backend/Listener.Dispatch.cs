@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 // The dispatch of pushed script messages by their envelope's about and action.
 public partial class Listener

@@ -1,8 +1,12 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 // The match-start watchdogs, the computer-opponent fallback, the cancel and the leave of a found match.
 public partial class Listener

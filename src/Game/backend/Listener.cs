@@ -1,7 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// The dispatcher of pushed script messages: decodes the envelope, updates the state object, shows a menu

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Text.Json;
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using ErrorSeverity = CardTable.Game.State.ErrorSeverity;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// The backend request wrapper. Every event request first passes a connectivity check (a web fetch watched by a

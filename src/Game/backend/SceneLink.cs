@@ -1,7 +1,12 @@
 using System.Reflection;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// A controller of the current scene reached by its type name ("MainMenuController", "SocialController",

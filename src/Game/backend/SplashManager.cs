@@ -1,7 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// The splash scene's controller: shows a hint, waits for network access and the backend's availability notice,

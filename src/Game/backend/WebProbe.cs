@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// A web page fetch that a routine can wait for. <see cref="error"/> is null when the page was fetched;

@@ -6,6 +6,12 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
 namespace CardTable.Game.Platform;
 

@@ -1,4 +1,10 @@
 using System.Collections.Concurrent;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
 namespace CardTable.Game.Platform;
 

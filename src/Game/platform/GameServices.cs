@@ -1,3 +1,8 @@
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 namespace CardTable.Game.Platform;
 
 /// <summary>

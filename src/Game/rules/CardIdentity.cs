@@ -1,6 +1,12 @@
 using CardTable.Cards;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Rules;
 
 /// <summary>
 /// Suit words and codes, ranks, deck indexes and resource names of the 52 cards as the table uses them.

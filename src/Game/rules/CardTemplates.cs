@@ -1,7 +1,12 @@
 using CardTable.Cards;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Rules;
 
 /// <summary>
 /// Builders of card objects. A card object has seven children with sprite renderers: 0 the face, 1 its shadow,

@@ -1,4 +1,10 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+namespace CardTable.Game.Rules;
 
 /// <summary>How the sort reads a card: rank, suit word and sort key.</summary>
 public sealed class CardKeys<T>

@@ -1,4 +1,10 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+namespace CardTable.Game.Rules;
 
 /// <summary>
 /// The meld passes over a hand in its displayed order: only neighbouring cards form a meld.

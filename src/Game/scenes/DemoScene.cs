@@ -1,6 +1,11 @@
 using System.Collections;
 using CardTable.Cards;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
 namespace CardTable.Game.Scenes;
 

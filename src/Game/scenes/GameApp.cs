@@ -1,7 +1,10 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
 using CardTable.Game.Platform;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// The game put together: the backend, social and real-time clients for a backend address, handed to

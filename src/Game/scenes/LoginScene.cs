@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// Scene 1: the logo, the guest and social buttons, the privacy line and the version; the sibling-game

@@ -1,7 +1,11 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// Scene 2 until the main menu exists: a welcome card with the signed-in player's name and gold, and a button

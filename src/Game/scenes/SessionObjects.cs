@@ -1,6 +1,10 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// The five objects that live for the whole run: the state object, the analytics facade, the backend connection

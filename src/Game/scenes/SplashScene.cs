@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Anim;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// Scene 0: the felt, the animated logo, the loading bar with its caption, a hint, the privacy link and the

@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 /// <summary>Scene 3 until the table exists: the felt and an empty "Controller" object.</summary>
 public static class TableScene

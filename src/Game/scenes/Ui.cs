@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Scenes;
 
 public enum ButtonStyle { Green, Blue, Gold, Dark, Red }
 

@@ -1,7 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>Status of a progression event.</summary>
 public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }

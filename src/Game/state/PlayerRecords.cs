@@ -1,4 +1,9 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Table;
+namespace CardTable.Game.State;
 
 // Player records as the backend sends them. Field names are the JSON keys; keep their order.
 

@@ -1,7 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>
 /// Reads the PNG files the screen capture writes: 8-bit grey, grey+alpha, RGB or RGBA, not interlaced.

@@ -1,9 +1,15 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 using MessagePack;
 using MessagePack.Formatters;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>A save file that cannot be read: wrong magic or version, cut short, damaged, or bad inside.</summary>
 public sealed class SaveFileException : Exception

@@ -1,6 +1,12 @@
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 using MessagePack;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>
 /// The save file's one record. Times are UTC. The offline snapshot travels as JSON text in

@@ -1,7 +1,13 @@
 using System.Reflection;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>
 /// Reaches a scene's controller by the name of its type and calls one of its operations by name, so that code

@@ -1,4 +1,9 @@
-namespace CardTable.Game;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Table;
+namespace CardTable.Game.State;
 
 // Records the state object holds for the lobby, the real-time game, the end of a hand, the menu and the store.
 // Field names are the JSON keys. Partial, so the screens that own their behaviour can extend them.

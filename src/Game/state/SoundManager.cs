@@ -1,6 +1,11 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>The sound cues.</summary>
 public enum audioSources { distribute = 0, draw = 1, gold = 2, finish = 3, endRound = 4, click = 5 }

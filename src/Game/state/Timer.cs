@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>Called once when a countdown passes 0.</summary>
 public delegate void TimerExpired();

@@ -1,7 +1,13 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 // The save file: session flags, the level-up waiting to be collected, received transfers and the offline snapshot.
 public partial class UltimateController

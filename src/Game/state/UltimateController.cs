@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>
 /// The long-lived session state: sign-in flags, the player's records, the running hand and the offline snapshot.

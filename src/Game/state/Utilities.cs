@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 /// <summary>Fetches a picture by address and calls back with it, or with null when none arrives.</summary>
 public delegate IEnumerator PictureFetch(string url, Action<Sprite?> done);

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Text;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
+using ErrorSeverity = CardTable.Game.State.ErrorSeverity;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Table;
 
 /// <summary>The table controller: card identity and conversions, meld finding, knock and gin buttons, hand sorting.</summary>
 public partial class InGameController

@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Table;
 
 /// <summary>The table controller: the part the save file reads.</summary>
 public partial class InGameController : MonoBehaviour

@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using CardTable.Engine;
+using CardTable.Game.Anim;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 using CardTable.Server;
 
 namespace CardTable.Game.Tests;

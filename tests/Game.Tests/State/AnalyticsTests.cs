@@ -1,4 +1,14 @@
+using CardTable.Game.Anim;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
 using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+using ErrorSeverity = CardTable.Game.State.ErrorSeverity;
+using ProgressionStatus = CardTable.Game.State.ProgressionStatus;
+using ResourceFlow = CardTable.Game.State.ResourceFlow;
 
 namespace CardTable.Game.Tests;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>The level badge of the level-up pop-up: the old level leaves with "LevelGo", the new one arrives with "LevelCome".</summary>
 public sealed class LevelUpAnimation : MonoBehaviour

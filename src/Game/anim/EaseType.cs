@@ -1,4 +1,10 @@
-namespace CardTable.Game;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+namespace CardTable.Game.Anim;
 
 /// <summary>The easing curves of <see cref="Easing"/>; <see cref="None"/> is linear.</summary>
 public enum EaseType

@@ -4,7 +4,8 @@ namespace CardTable.Game;
 
 /// <summary>
 /// The card component every card object on the table carries. Identity only here; layout, motion and input
-/// live in other parts of this class.
+/// live in other parts of this class. It sits in the game's root namespace, which every part of the game sees
+/// before the card library's <c>CardTable.Cards</c> namespace.
 /// </summary>
 public partial class Cards : MonoBehaviour
 {

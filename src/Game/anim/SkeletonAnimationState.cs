@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>What plays on a track: an animation (none for the empty one), whether it loops, and its mix from the previous entry.</summary>
 public sealed class TrackEntry

@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Table;
 
 // Hooks of the table that the backend session reaches (re-login, pushed messages).
 // Placeholders: the online and offline table issues give them their real bodies and may move them.

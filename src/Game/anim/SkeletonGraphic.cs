@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>
 /// Draws a skeleton: each bone is a child object (found by name) with an image, text or sprite renderer;

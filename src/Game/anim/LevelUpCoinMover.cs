@@ -1,7 +1,13 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>A coin of the level-up pop-up: after a random pause it flies from its parent's origin to <see cref="newPos"/> in 30 steps, growing, then snaps back.</summary>
 public sealed class LevelUpCoinMover : MonoBehaviour

@@ -1,7 +1,13 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>A waiting label: ".", "..", "..." in turn, one change every 0.5 s.</summary>
 public sealed class ThreeDots : MonoBehaviour

@@ -1,8 +1,12 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
 using CardTable.Game.Platform;
+using CardTable.Game.Scenes;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.State;
 
 // Pause, resume and the re-login for the scene that is showing; also the connect-now buttons of the table and the menu.
 public partial class UltimateController

@@ -1,6 +1,12 @@
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>
 /// Animation events of the menu's and the table's animated objects. Each toggle flag belongs to its component

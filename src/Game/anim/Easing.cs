@@ -1,4 +1,10 @@
-namespace CardTable.Game;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
+namespace CardTable.Game.Anim;
 
 /// <summary>Easing equations in (t, b, c, d) form: time, start value, change, duration.</summary>
 public static class Easing

@@ -1,7 +1,11 @@
 using CardTable.Cards;
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.State;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Backend;
 
 /// <summary>
 /// Gin calculators over backend card records: an opponent's melds and deadwood points, the player's last deadwood

@@ -1,6 +1,13 @@
 using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>A bone's pose relative to its setup: offset (reference pixels or world units), turn in degrees, scale and alpha.</summary>
 public struct BonePose

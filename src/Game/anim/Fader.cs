@@ -1,7 +1,13 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Backend;
+using CardTable.Game.Platform;
+using CardTable.Game.Rules;
+using CardTable.Game.Scenes;
+using CardTable.Game.State;
+using CardTable.Game.Table;
 
-namespace CardTable.Game;
+namespace CardTable.Game.Anim;
 
 /// <summary>Fades or recolours four groups of graphics at once.</summary>
 public sealed class Fader : MonoBehaviour
