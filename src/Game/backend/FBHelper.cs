@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using CardTable.Engine;
 using CardTable.Game.Art;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
@@ -231,7 +232,7 @@ public partial class FBHelper : MonoSingleton<FBHelper>
                 if (u == null) return;
                 u.facebookProfilePicture = sprite;
                 if (SceneManager.GetActiveScene().buildIndex == MenuScene)
-                    SceneLink.OnController("MainMenuController").Call("InsertFBProfilePic");
+                    GameObject.Find("Controller")?.GetComponent<MainMenuController>()?.InsertFBProfilePic();
             });
         });
     }

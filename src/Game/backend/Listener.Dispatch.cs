@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using CardTable.Engine;
 using CardTable.Game.Art;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
+using CardTable.Game.Social;
 using CardTable.Game.State;
 using CardTable.Game.Table;
 
@@ -35,8 +37,8 @@ public partial class Listener
         var head = FSerializer.FromJson<EventManager<JsonElement>>(json) ?? new EventManager<JsonElement>();
         logEvent = new EventManager<DailyBonus> { about = head.about, action = head.action, extra = head.extra };
         var controller = GameObject.Find("Controller");
-        _mainMenuController = SceneControllers.Find(controller, "MainMenuController");
-        socialController = SceneControllers.Find(controller, "SocialController");
+        _mainMenuController = controller?.GetComponent<MainMenuController>();
+        socialController = controller?.GetComponent<SocialController>();
         var uc = UltimateController.Instance;
         if (uc == null) return;
 
@@ -80,7 +82,7 @@ public partial class Listener
 
     static int Scene => SceneManager.GetActiveScene().buildIndex;
 
-    SceneLink Menu => new(_mainMenuController);
+    MainMenuController? Menu => _mainMenuController;
 
     static T? Content<T>(string json) where T : class => FSerializer.FromJson<EventManager<T>>(json)?.content;
 
@@ -110,7 +112,7 @@ public partial class Listener
             }
         }
         if (n.inbox || (kind == 1 && n.content != null && n.content.inStore)) InboxReload(null);
-        if (Scene == MenuSceneIndex && n.notify) Menu.Call("OpenNotifPopUp", kind);
+        if (Scene == MenuSceneIndex && n.notify) Menu?.OpenNotifPopUp(kind);
     }
 
     void ClientUpdateMessage(UltimateController uc, string json)
@@ -144,7 +146,7 @@ public partial class Listener
         uc.levelUpClass = new LevelUp { level = content.level, oldLevel = content.level - 1, bonus = content.bonus, playerId = content.playerId };
         if (Scene == MenuSceneIndex)
         {
-            Menu.Call("LevelUp");
+            Menu?.LevelUp();
         }
         else if (Scene == TableSceneIndex)
         {
@@ -160,7 +162,7 @@ public partial class Listener
         if (logEvent != null) logEvent.content = bonus;
         uc.dailyBonusClass = bonus;
         uc.giftTaken = false;
-        if (Scene == MenuSceneIndex) Menu.Object("dailyBonus")?.SetActive(true);
+        if (Scene == MenuSceneIndex) Menu?.dailyBonus?.SetActive(true);
     }
 
     void GiftMessage(UltimateController uc, string json)
@@ -169,7 +171,7 @@ public partial class Listener
         var gift = Content<GiftHelper>(json)?.gift ?? new Gifts();
         if (uc.popUpAvail)
         {
-            MenuPopUp(Menu.Object("giftTransactionCamePopUp"), gift.senderName + " has sent you a gift of " + Number(gift.amount) + " gold", "CLAIM");
+            MenuPopUp(Menu?.giftTransactionCamePopUp, gift.senderName + " has sent you a gift of " + Number(gift.amount) + " gold", "CLAIM");
             uc.giftForPopUp = gift;
             uc.isGiftForPopUp = true;
         }
@@ -181,8 +183,8 @@ public partial class Listener
         else
         {
             uc.newMessageCount++;
-            Menu.SetFlag("newInboxMessage", true);
-            if (Menu.Flag("isInboxCalled"))
+            if (Menu != null) Menu.newInboxMessage = true;
+            if (Menu != null && Menu.isInboxCalled)
                 (uc.inboxClass.gifts ??= new List<Gifts>()).Insert(0, gift);
             else InboxReload(null);
             newMessage?.Invoke();
@@ -198,7 +200,7 @@ public partial class Listener
         string sender = transfer.extra?.senderName ?? "";
         if (uc.popUpAvail)
         {
-            MenuPopUp(Menu.Object("giftTransactionCamePopUp"), sender + " has sent you " + Number(transfer.receiverGold) + " gold from bank", "OKAY");
+            MenuPopUp(Menu?.giftTransactionCamePopUp, sender + " has sent you " + Number(transfer.receiverGold) + " gold from bank", "OKAY");
             uc.isGiftForPopUp = false;
         }
         else if (Scene != TableSceneIndex)
@@ -207,9 +209,9 @@ public partial class Listener
             if (bankController == null)
             {
                 var controller = GameObject.Find("Controller");
-                bankController = SceneControllers.Find(controller, "BankController");
+                bankController = controller?.GetComponent<BankController>();
             }
-            new SceneLink(bankController).SetFlag("newTransaction", true);
+            if (bankController != null) bankController.newTransaction = true;
         }
         else TableNotice(sender + " has sent you money from bank");
     }
@@ -222,7 +224,7 @@ public partial class Listener
         string text = request.senderName + " has sent you a friend request";
         if (uc.popUpAvail)
         {
-            MenuPopUp(Menu.Object("friendRequestPopUp"), text, null);
+            MenuPopUp(Menu?.friendRequestPopUp, text, null);
             uc.friendRequestForPopUp = request;
         }
         else if (Scene == TableSceneIndex)
@@ -233,8 +235,8 @@ public partial class Listener
         else
         {
             uc.newMessageCount++;
-            Menu.SetFlag("newInboxMessage", true);
-            if (Menu.Flag("isInboxCalled"))
+            if (Menu != null) Menu.newInboxMessage = true;
+            if (Menu != null && Menu.isInboxCalled)
                 (uc.inboxClass.friends ??= new List<FriendRequest>()).Insert(0, request);
             else InboxReload(null);
             newMessage?.Invoke();
@@ -252,11 +254,11 @@ public partial class Listener
         string owner = challenge.ownerProfile?.displayName ?? "";
         if (uc.popUpAvail)
         {
-            var popUp = Menu.Object("challengeRequestPopUp");
+            var popUp = Menu?.challengeRequestPopUp;
             MenuPopUp(popUp, owner + " has sent you a match invite", null);
             if (popUp != null)
                 foreach (var b in popUp.GetComponentsInChildren<Button>(true)) b.interactable = true;
-            Menu.Call("StartCountdownLobbyInvite", challenge.expiresInSecond);
+            Menu?.StartCountdownLobbyInvite(challenge.expiresInSecond);
         }
         else if (Scene == TableSceneIndex)
         {
@@ -266,8 +268,8 @@ public partial class Listener
         else
         {
             uc.newMessageCount++;
-            Menu.SetFlag("newInboxMessage", true);
-            if (Menu.Flag("isInboxCalled"))
+            if (Menu != null) Menu.newInboxMessage = true;
+            if (Menu != null && Menu.isInboxCalled)
                 (uc.inboxClass.matches ??= new List<FriendChallange>()).Insert(0, challenge);
             else InboxReload(challenge);
             newMessage?.Invoke();
@@ -280,11 +282,11 @@ public partial class Listener
         if (Scene != MenuSceneIndex) return;
         var helper = Content<LobbyInfoHelper>(json) ?? new LobbyInfoHelper();
         var lobby = helper.lobbyInfo ?? new LobbyInfos();
-        new SceneLink(socialController).SetFlag("isCancelChallenge", true);
+        if (socialController != null) socialController.isCancelChallenge = true;
         uc.isLobbyAccepted = true;
         uc.lobbyClass = lobby;
-        if (lobby.ownerId != null && lobby.ownerId == uc.playerProfileClass.playerId) new SceneLink(socialController).Call("ChallengeAccepted", helper.startsInSecond);
-        else Menu.Call("StartCountdownLobbyAccept", helper.startsInSecond);
+        if (lobby.ownerId != null && lobby.ownerId == uc.playerProfileClass.playerId) socialController?.ChallengeAccepted(helper.startsInSecond);
+        else Menu?.StartCountdownLobbyAccept(helper.startsInSecond);
         var own = GSHelper.OwnParticipant(lobby);
         if (own != null)
         {
@@ -294,18 +296,18 @@ public partial class Listener
         }
         uc.gameEndScore = lobby.matchData?.score ?? uc.gameEndScore;
         uc.noServerGame = false;
-        Menu.Call("StopCountdownLobbyInvite");
+        Menu?.StopCountdownLobbyInvite();
     }
 
     void LobbyLeaveMessage(UltimateController uc)
     {
         Log.Info("LOBBY_LEAVE");
         uc.lobbyInviteCount = 0;
-        var popUp = Menu.Object("challengeRequestPopUp");
+        var popUp = Menu?.challengeRequestPopUp;
         if (popUp != null && popUp.activeSelf)
         {
             popUp.GetComponent<Animator>()?.Play("PopUpGo");
-            Menu.Call("StopCountdownLobbyInvite");
+            Menu?.StopCountdownLobbyInvite();
         }
     }
 
@@ -420,7 +422,7 @@ public partial class Listener
                 LeaveGrantedGame();
             }
             else if (matchFoundNoServer != null) matchFoundNoServer();
-            else Menu.Call("MatchFoundNoServer");
+            else Menu?.MatchFoundNoServer();
         }
         else
         {
@@ -433,7 +435,7 @@ public partial class Listener
                 SceneManager.LoadScene(MenuSceneIndex);
             }
             else if (matchFoundInGame != null) matchFoundInGame(3);
-            else Menu.Call("MatchFoundNoServer");
+            else Menu?.MatchFoundNoServer();
         }
     }
 

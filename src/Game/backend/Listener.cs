@@ -1,8 +1,10 @@
 using CardTable.Engine;
 using CardTable.Game.Art;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
+using CardTable.Game.Social;
 using CardTable.Game.State;
 using CardTable.Game.Table;
 
@@ -49,12 +51,12 @@ public partial class Listener
 
     /// <summary>The envelope of the message being dispatched.</summary>
     public EventManager<DailyBonus>? logEvent;
-    /// <summary>The menu's controller ("MainMenuController" on "Controller"), looked up for every message.</summary>
-    public MonoBehaviour? _mainMenuController;
-    /// <summary>The social screen's controller ("SocialController"), looked up for every message.</summary>
-    public MonoBehaviour? socialController;
-    /// <summary>The bank's controller ("BankController"), kept once found.</summary>
-    public MonoBehaviour? bankController;
+    /// <summary>The menu's controller on "Controller", looked up for every message.</summary>
+    public MainMenuController? _mainMenuController;
+    /// <summary>The social screens' controller on "Controller", looked up for every message.</summary>
+    public SocialController? socialController;
+    /// <summary>The bank's controller on "Controller", kept once found.</summary>
+    public BankController? bankController;
     public InGameController? inGameController;
     public SplashManager? splash;
     public FullLoginScript? login;
@@ -68,7 +70,7 @@ public partial class Listener
     public Coroutine? _afterProfileResponseCountdown;
 
     /// <summary>The menu controller (looked up again for every message).</summary>
-    public MonoBehaviour? mainMenuController => _mainMenuController;
+    public MainMenuController? mainMenuController => _mainMenuController;
 
     IBackendClient? _backend;
 
@@ -112,6 +114,6 @@ public partial class Listener
     /// <summary>Shows <see cref="errMes"/> in the menu's error pop-up; nothing outside the menu.</summary>
     public void ShowErrorMessagee()
     {
-        SceneLink.OnController("MainMenuController").Call("ShowErrorMessage", errMes);
+        GameObject.Find("Controller")?.GetComponent<MainMenuController>()?.ShowErrorMessage(errMes);
     }
 }

@@ -2,8 +2,10 @@ using System.Globalization;
 using CardTable.Engine;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Scenes;
+using CardTable.Game.Social;
 using CardTable.Game.Table;
 
 namespace CardTable.Game.State;
@@ -37,7 +39,7 @@ public partial class UltimateController
         if (NoPausePurchase)
         {
             Log.Info("UltController no save purchase");
-            ShowPopUp(SceneLink.OnController("Purchaser").Object("verifyPopUp"), "PopUpCome");
+            ShowPopUp(Controller()?.GetComponent<Purchaser>()?.verifyPopUp, "PopUpCome");
             NoPausePurchase = false;
             NoPauseAd = false;
             return;
@@ -394,7 +396,7 @@ public partial class UltimateController
 
     static InGameController? Table() => Controller()?.GetComponent<InGameController>();
 
-    static GameObject? MenuLoading() => SceneLink.OnController("MainMenuController").Object("smallLoading");
+    static GameObject? MenuLoading() => Controller()?.GetComponent<MainMenuController>()?.smallLoading;
 
     static void ShowPopUp(GameObject? popUp, string state)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using CardTable.Engine;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
@@ -54,12 +55,11 @@ public partial class UltimateController
     void SendPreferences()
     {
         if (_preferencesSent) return;
-        var menuObject = GameObject.FindGameObjectWithTag("MainMenuController");
-        var menu = SceneControllers.Find(menuObject, "MainMenuController");
+        var menu = GameObject.FindGameObjectWithTag("MainMenuController")?.GetComponent<MainMenuController>();
         if (menu == null) return;
         _preferencesSent = true;
         var preference = new PreferenceSaveLoadClass { profile = playerProfileClass, settings = settingsClass };
-        SceneControllers.TryCall(menu, "SaveLoad", "Save", preference, true);
+        menu.SaveLoad("Save", preference, true);
     }
 
     /// <summary>Keeps the message and shows it in the menu's error pop-up 0.5 s later; a newer message replaces a waiting one.</summary>
@@ -72,8 +72,7 @@ public partial class UltimateController
     /// <summary>The delayed step of <see cref="ShowErrorMessage"/>: outside the menu the message is dropped.</summary>
     public void ShowErrorMessagee()
     {
-        var menu = SceneControllers.Find(GameObject.Find("Controller"), "MainMenuController");
-        if (menu != null) SceneControllers.TryCall(menu, "ShowErrorMessage", _errMes ?? "");
+        GameObject.Find("Controller")?.GetComponent<MainMenuController>()?.ShowErrorMessage(_errMes ?? "");
     }
 
     /// <summary>Captures the screen for a bug report into "Screenshot.png" and puts the picture into <see cref="bug"/>.</summary>

@@ -2,6 +2,7 @@ using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
@@ -12,21 +13,6 @@ namespace CardTable.Game.Tests;
 
 public class DispatcherTests
 {
-    /// <summary>Stands in for the menu controller, which the dispatcher reaches by its type name.</summary>
-    public sealed class MainMenuController : MonoBehaviour
-    {
-        public GameObject? giftTransactionCamePopUp;
-        public GameObject? challengeRequestPopUp;
-        public GameObject? dailyBonus;
-        public bool newInboxMessage;
-        public bool isInboxCalled;
-        public readonly List<string> Calls = new();
-        public void ShowErrorMessage(string message) => Calls.Add("error " + message);
-        public void StartCountdownLobbyInvite(int seconds) => Calls.Add("invite " + seconds);
-        public void MatchFoundNoServer() => Calls.Add("found no server");
-        public void OpenNotifPopUp(int kind) => Calls.Add("notif " + kind);
-    }
-
     static string Envelope(string about, string action, string content = "null")
         => "{\"about\":\"" + about + "\",\"action\":\"" + action + "\",\"content\":" + content + ",\"extra\":null}";
 
@@ -37,10 +23,11 @@ public class DispatcherTests
     }
 
     /// <summary>A pop-up laid out as the menu's: child 1 holds the message (child 2) and the button (child 3, its child 0).</summary>
-    static (GameObject popUp, Text message, Text button) PopUp()
+    internal static (GameObject popUp, Text message, Text button) PopUp()
     {
         var popUp = new GameObject("popUp");
         popUp.SetActive(false);
+        popUp.AddComponent<Animator>().runtimeAnimatorController = PopUpAnimations.Controller;
         new GameObject("shade").transform.SetParent(popUp.transform);
         var body = new GameObject("body");
         body.transform.SetParent(popUp.transform);
@@ -127,27 +114,84 @@ public class DispatcherTests
         Assert.True(fx.State.isGiftForPopUp);
     }
 
+    /// <summary>The menu with its challenge pop-up and the pop-up's accept button (its first child the caption).</summary>
+    static (MainMenuController menu, GameObject popUp, Text accept) ChallengeMenu(BackendFixture fx)
+    {
+        var menu = Menu(fx);
+        var popUp = PopUp().popUp;
+        var button = new GameObject("accept").AddComponent<Button>();
+        var accept = new GameObject("caption").AddComponent<Text>();
+        accept.transform.SetParent(button.transform);
+        menu.challengeRequestPopUp = popUp;
+        menu.challengeRequestPopUpAcceptButton = button;
+        fx.State.popUpAvail = true;
+        fx.State.settingsClass.challengeRequests = true;
+        return (menu, popUp, accept);
+    }
+
+    static string Invite(string owner, int seconds = 30)
+        => "{\"ownerProfile\":{\"displayName\":\"" + owner + "\"},\"expiresInSecond\":" + seconds + "}";
+
     [Fact]
     public void Only_the_first_open_invitation_is_shown_until_the_invitations_are_closed()
     {
         using var fx = new BackendFixture(1);
-        var menu = Menu(fx);
-        menu.challengeRequestPopUp = PopUp().popUp;
-        fx.State.popUpAvail = true;
-        fx.State.settingsClass.challengeRequests = true;
-        string Invite(string owner) => "{\"ownerProfile\":{\"displayName\":\"" + owner + "\"},\"expiresInSecond\":30}";
+        var (menu, popUp, accept) = ChallengeMenu(fx);
         Push(fx, "", "LOBBY_INVITE", Invite("A"));
-        Push(fx, "", "LOBBY_INVITE", Invite("B"));
+        var first = menu.countdownLobbyInvite;
+        Assert.NotNull(first);
+        Assert.Equal("ACCEPT (30)", accept.text);
+        Assert.Equal("PopUpCome", popUp.GetComponent<Animator>()!.CurrentState);
+        Push(fx, "", "LOBBY_INVITE", Invite("B", 9));
         Assert.Equal(2, fx.State.lobbyInviteCount);
         Assert.Equal("B", fx.State.challengeForPopUp.ownerProfile!.displayName);
-        Assert.Equal(new[] { "invite 30" }, menu.Calls);
+        Assert.Same(first, menu.countdownLobbyInvite);
+        Assert.Equal("ACCEPT (30)", accept.text);
         Push(fx, "", "LOBBY_CLOSED");
-        Push(fx, "", "LOBBY_INVITE", Invite("C"));
-        Assert.Equal(new[] { "invite 30", "invite 30" }, menu.Calls);
+        Push(fx, "", "LOBBY_INVITE", Invite("C", 20));
+        Assert.NotSame(first, menu.countdownLobbyInvite);
+        Assert.Equal("ACCEPT (20)", accept.text);
         // An accepted invitation keeps further ones out.
         fx.State.isLobbyAccepted = true;
         Push(fx, "", "LOBBY_INVITE", Invite("D"));
         Assert.Equal("C", fx.State.challengeForPopUp.ownerProfile!.displayName);
+    }
+
+    [Fact]
+    public void An_unanswered_invitation_counts_down_on_the_accept_button_and_closes_the_pop_up()
+    {
+        using var fx = new BackendFixture(1);
+        var (menu, popUp, accept) = ChallengeMenu(fx);
+        Push(fx, "", "LOBBY_INVITE", Invite("A", 2));
+        Assert.Equal("ACCEPT (2)", accept.text);
+        fx.Run(1.05f);
+        Assert.Equal("ACCEPT (1)", accept.text);
+        Assert.Equal("PopUpCome", popUp.GetComponent<Animator>()!.CurrentState);
+        fx.Run(1f);
+        Assert.Equal("PopUpGo", popUp.GetComponent<Animator>()!.CurrentState);
+        Assert.Null(menu.countdownLobbyInvite);
+    }
+
+    [Fact]
+    public void An_accepted_invitation_stops_the_invitation_countdown_and_counts_down_to_the_start()
+    {
+        using var fx = new BackendFixture(1);
+        fx.State.userId = "p-1";
+        fx.State.playerProfileClass.playerId = "p-1";
+        var (menu, popUp, accept) = ChallengeMenu(fx);
+        Push(fx, "", "LOBBY_INVITE", Invite("A", 5));
+        var social = menu.gameObject.AddComponent<CardTable.Game.Social.SocialController>();
+        Push(fx, "", "LOBBY_ACCEPT", Lobby.Replace("\"matchId\"", "\"ownerId\":\"p-2\",\"matchId\""));
+        Assert.True(social.isCancelChallenge);
+        Assert.True(fx.State.isLobbyAccepted);
+        Assert.Null(menu.countdownLobbyInvite);
+        Assert.True(menu.loobyAcceptCountdown);
+        Assert.Equal("STARTS IN 3", accept.text);
+        Assert.Equal((100L, 2), (fx.State.gameEndScore, fx.State.playerProfileClass.peerId));
+        fx.Run(3.1f);
+        Assert.False(menu.loobyAcceptCountdown);
+        // The stopped invitation countdown never closes the pop-up.
+        Assert.Equal("PopUpCome", popUp.GetComponent<Animator>()!.CurrentState);
     }
 
     const string Lobby = """
@@ -228,8 +272,11 @@ public class DispatcherTests
         Push(fx, "", action, content);
         fx.Step();
         var menu = new GameObject("Controller").AddComponent<MainMenuController>();
+        var (popUp, text, _) = PopUp();
+        menu.errorPopUp = popUp;
         fx.Run(0.5f);
-        Assert.Equal(message == null ? Array.Empty<string>() : new[] { "error " + message }, menu.Calls);
+        Assert.Equal(message != null, popUp.activeSelf);
+        Assert.Equal(message ?? "", text.text);
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
         Assert.NotNull(fx.State.lobbyClass);
     }

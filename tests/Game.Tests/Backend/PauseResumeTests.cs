@@ -5,6 +5,7 @@ using CardTable.Game.Backend;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
+using CardTable.Game.Social;
 using CardTable.Game.State;
 using CardTable.Game.Table;
 
@@ -12,12 +13,6 @@ namespace CardTable.Game.Tests;
 
 public class PauseResumeTests
 {
-    /// <summary>Stands in for the store component, which the state object reaches by its type name.</summary>
-    public sealed class Purchaser : MonoBehaviour
-    {
-        public GameObject? verifyPopUp;
-    }
-
     static (InGameController table, InGameCountdown countdown) Table(BackendFixture fx)
     {
         fx.Scene(3);

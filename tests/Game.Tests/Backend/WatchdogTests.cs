@@ -2,6 +2,7 @@ using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
@@ -118,9 +119,12 @@ public class WatchdogTests
         fx.Listener.ArtificialNoServerMatchFound(false);
         fx.Run(0.3f);
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
-        var menu = new GameObject("Controller").AddComponent<DispatcherTests.MainMenuController>();
+        var menu = new GameObject("Controller").AddComponent<MainMenuController>();
+        var (popUp, message, _) = DispatcherTests.PopUp();
+        menu.errorPopUp = popUp;
         fx.Run(0.5f);
-        Assert.Equal(new[] { "error Game could not be started. Your money is loading back to your account." }, menu.Calls);
+        Assert.True(popUp.activeSelf);
+        Assert.Equal("Game could not be started. Your money is loading back to your account.", message.text);
     }
 
     [Fact]

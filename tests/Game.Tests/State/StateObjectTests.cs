@@ -3,6 +3,7 @@ using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
@@ -12,20 +13,6 @@ using CardTable.Game.Tests.State.Fakes;
 
 namespace CardTable.Game.Tests.State.Fakes
 {
-    /// <summary>Stands in for the menu controller: the state object finds it by its type name.</summary>
-    public sealed class MainMenuController : MonoBehaviour
-    {
-        public readonly List<string> Errors = new();
-        public readonly List<(string action, PreferenceSaveLoadClass preference, bool isProfileMenu)> Saves = new();
-        public static readonly List<string> SavesSeen = new();
-        public void ShowErrorMessage(string errMes) => Errors.Add(errMes);
-        public void SaveLoad(string action, PreferenceSaveLoadClass preference, bool isProfileMenu)
-        {
-            Saves.Add((action, preference, isProfileMenu));
-            SavesSeen.Add(action + ":" + preference.settings?.sounds);
-        }
-    }
-
     /// <summary>A platform whose screen capture writes a small picture.</summary>
     public sealed class CapturingPlatform : IPlatform
     {
@@ -134,6 +121,15 @@ namespace CardTable.Game.Tests
             Assert.NotNull(s.sets);
         }
 
+        /// <summary>The menu controller on "Controller" with an error pop-up laid out as the menu's.</summary>
+        static (MainMenuController menu, GameObject popUp, Text message) MenuWithErrorPopUp(string tag = "Untagged")
+        {
+            var menu = new GameObject("Controller") { tag = tag }.AddComponent<MainMenuController>();
+            var (popUp, message, _) = DispatcherTests.PopUp();
+            menu.errorPopUp = popUp;
+            return (menu, popUp, message);
+        }
+
         [Fact]
         public void An_error_message_reaches_the_menu_half_a_second_later_and_the_latest_wins_once()
         {
@@ -144,12 +140,17 @@ namespace CardTable.Game.Tests
             fx.Host.RunFor(0.2f);
             s.ShowErrorMessage("A problem occured in game. Please check your internet connection.");
             fx.LoadScene(2);
-            var menuObject = new GameObject("Controller") { tag = "MainMenuController" };
-            var menu = menuObject.AddComponent<MainMenuController>();
+            var (_, popUp, message) = MenuWithErrorPopUp("MainMenuController");
             fx.Host.RunFor(0.2f);
-            Assert.Empty(menu.Errors);
+            Assert.False(popUp.activeSelf);
+            fx.Host.RunFor(0.4f);
+            Assert.True(popUp.activeSelf);
+            Assert.Equal("A problem occured in game. Please check your internet connection.", message.text);
+            Assert.Equal("PopUpCome", popUp.GetComponent<Animator>()!.CurrentState);
+            // Shown once: closed, it stays closed.
+            popUp.SetActive(false);
             fx.Host.RunFor(1f);
-            Assert.Equal(new[] { "A problem occured in game. Please check your internet connection." }, menu.Errors);
+            Assert.False(popUp.activeSelf);
         }
 
         [Fact]
@@ -161,31 +162,41 @@ namespace CardTable.Game.Tests
             fx.State.ShowErrorMessage("lost");
             fx.Host.RunFor(1f);
             fx.LoadScene(2);
-            var menu = new GameObject("Controller").AddComponent<MainMenuController>();
+            var (_, popUp, message) = MenuWithErrorPopUp();
             fx.Host.RunFor(1f);
-            Assert.Empty(menu.Errors);
+            Assert.False(popUp.activeSelf);
+            Assert.Equal("", message.text);
         }
 
         [Theory]
         [InlineData(2, 1)]
         [InlineData(3, 0)]
-        public void Shutting_down_sends_the_preferences_once_from_the_menu_only(int scene, int expected)
+        public void Quitting_sends_the_preferences_once_from_the_menu_only(int scene, int expected)
         {
-            MainMenuController.SavesSeen.Clear();
-            using (var fx = new StateFixture())
+            using var fx = new BackendFixture(scene);
+            fx.State.settingsClass.sounds = true;
+            fx.State.playerProfileClass.playerId = "p-1";
+            var go = new GameObject("Controller");
+            if (scene == 2)
             {
-                fx.State.settingsClass.sounds = true;
-                fx.LoadScene(scene);
-                var go = new GameObject("Controller");
-                if (scene == 2)
-                {
-                    go.tag = "MainMenuController";
-                    go.AddComponent<MainMenuController>();
-                }
-                else go.AddComponent<InGameController>();
-                fx.Host.Step();
+                go.tag = "MainMenuController";
+                go.AddComponent<MainMenuController>();
             }
-            Assert.Equal(Enumerable.Repeat("Save:True", expected), MainMenuController.SavesSeen);
+            else go.AddComponent<InGameController>();
+            fx.Step();
+            fx.Host.Quit();
+            fx.Run(1f);
+            // The final disable sends nothing more.
+            fx.State.enabled = false;
+            fx.Run(1f);
+            var sent = fx.Backend.Of("USER_PREFERENCES").ToList();
+            Assert.Equal(expected, sent.Count);
+            foreach (var e in sent)
+            {
+                Assert.Equal("Save", e.Text("action"));
+                var preference = FSerializer.FromJson<PreferenceSaveLoadClass>(e.Text("preferences")!)!;
+                Assert.Equal((true, "p-1"), (preference.settings!.sounds, preference.profile!.playerId));
+            }
         }
 
         [Fact]
