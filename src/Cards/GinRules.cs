@@ -167,23 +167,28 @@ public static class GinRules
     /// <summary>
     /// Judges a knock or gin with a ten-card knocker hand against the defender's ten cards.
     /// <paramref name="ginMode"/> 1 allows knocks with deadwood 1..10 and gin; 2 allows gin only.
+    /// The knocker's melds are a minimum-deadwood arrangement; on a knock where several arrangements reach that
+    /// deadwood, the one leaving the defender the most deadwood after its best lay-off (the best round for the
+    /// knocker, an undercut avoided wherever one arrangement avoids it), further ties as in
+    /// <see cref="MeldFinder.Arrange"/>.
     /// Throws <see cref="ArgumentException"/> for wrong hand sizes, shared cards or a gin mode other than 1 or 2.
     /// </summary>
     public static KnockVerdict Judge(CardMask knocker, CardMask defender, int ginMode)
     {
         CheckInput(knocker, 10, defender, ginMode);
-        return Decide(MeldFinder.Arrange(knocker), defender, ginMode, null);
+        return Decide(knocker, defender, ginMode, null);
     }
 
     /// <summary>
     /// Judges a knock or gin from the knocker's eleven cards: the knocker discards the card leaving the least deadwood
-    /// (<see cref="MeldFinder.BestDiscard"/>; <paramref name="reportedDiscard"/>, which must be in the hand, wins ties).
+    /// (<see cref="MeldFinder.BestDiscard"/>; <paramref name="reportedDiscard"/>, which must be in the hand, wins ties);
+    /// the ten cards kept are then judged as by <see cref="Judge"/>.
     /// </summary>
     public static KnockVerdict JudgeEleven(CardMask knocker, Card? reportedDiscard, CardMask defender, int ginMode)
     {
         CheckInput(knocker, 11, defender, ginMode);
         var choice = MeldFinder.BestDiscard(knocker, reportedDiscard);
-        return Decide(choice.Rest, defender, ginMode, choice.Discard);
+        return Decide(choice.Rest.Hand, defender, ginMode, choice.Discard);
     }
 
     /// <summary>
@@ -197,7 +202,12 @@ public static class GinRules
             throw new ArgumentException($"Defender hand has {defender.Count} cards; at most {MeldFinder.MaxHandSize}.", nameof(defender));
         if (defender.Overlaps(knocker.Hand))
             throw new ArgumentException("Defender and knocker hands share cards.", nameof(defender));
+        return LayOff(knocker, defender, MeldFinder.Arrange(defender));
+    }
 
+    /// <summary><see cref="LayOff(in Arrangement, CardMask)"/> with the defender's own best arrangement given.</summary>
+    internal static Layoff LayOff(in Arrangement knocker, CardMask defender, in Arrangement defenderAlone)
+    {
         ulong d = defender.Bits;
         int melds = knocker.MeldCount;
         Span<ulong> opts = stackalloc ulong[3 * 64];
@@ -205,7 +215,7 @@ public static class GinRules
         counts.Fill(1); // absent melds take only the empty option
         for (int i = 0; i < melds; i++) counts[i] = Options(knocker[i], d, opts.Slice(64 * i, 64));
 
-        var best = MeldFinder.Arrange(defender);
+        var best = defenderAlone;
         int bestPoints = best.DeadwoodPoints, bestLaid = 0;
         ulong b0 = 0, b1 = 0, b2 = 0;
         for (int x = 0; x < counts[0]; x++)
@@ -265,14 +275,19 @@ public static class GinRules
         return n;
     }
 
-    private static KnockVerdict Decide(Arrangement knocker, CardMask defender, int ginMode, Card? discard)
+    private static KnockVerdict Decide(CardMask hand, CardMask defender, int ginMode, Card? discard)
     {
+        var knocker = MeldFinder.Arrange(hand, out int ties);
         int dw = knocker.DeadwoodPoints;
         if (dw > KnockLimit) return Refused(KnockRefusal.DeadwoodTooHigh, knocker, discard);
         if (dw > 0 && ginMode != 1) return Refused(KnockRefusal.KnockNotAllowed, knocker, discard);
-        var layoff = dw == 0
-            ? new Layoff(MeldFinder.Arrange(defender), 0, 0, 0) // no lay-off on a gin
-            : LayOff(knocker, defender);
+        var alone = MeldFinder.Arrange(defender);
+        if (dw == 0) // no lay-off on a gin
+            return new KnockVerdict(KnockRefusal.None, Score(0, alone.DeadwoodPoints), discard, knocker, new Layoff(alone, 0, 0, 0));
+        var layoff = LayOff(knocker, defender, alone);
+        // Other splits of the same deadwood matter only when this one gives the defender something to lay off.
+        if (ties > 1 && layoff.RemainingPoints < alone.DeadwoodPoints)
+            knocker = MeldFinder.BestForKnocker(knocker, defender, alone, ref layoff);
         return new KnockVerdict(KnockRefusal.None, Score(dw, layoff.RemainingPoints), discard, knocker, layoff);
     }
 

@@ -10,6 +10,7 @@ namespace CardTable.Cards;
 /// Among arrangements with equal deadwood points the one with more cards in runs wins, then the one with fewer
 /// melds, then the first in a fixed search order (candidate runs by suit code, start rank, longer first; then sets
 /// by rank). Melds of a result come in that order: runs by suit and rank, then sets by rank.
+/// A knocker's hand is split differently where that matters to the defender (see <see cref="GinRules.Judge"/>).
 /// No allocation per call: candidates live on the stack and results are structs.
 /// </remarks>
 public static class MeldFinder
@@ -23,14 +24,51 @@ public static class MeldFinder
     private const int MaxCandidates = 64; // an 11-card hand has at most 45 (one 11-card run)
 
     /// <summary>The minimum-deadwood arrangement of a hand of at most 11 cards.</summary>
-    public static Arrangement Arrange(CardMask hand)
+    public static Arrangement Arrange(CardMask hand) => Arrange(hand, out _);
+
+    /// <summary>The minimum-deadwood arrangement, and how many arrangements reach its deadwood points.</summary>
+    internal static Arrangement Arrange(CardMask hand, out int ties)
     {
         CheckSize(hand, 0);
         Span<ulong> cands = stackalloc ulong[MaxCandidates];
         int n = Candidates(hand.Bits, cands);
         var s = new Single { Hand = hand.Bits, BestPoints = int.MaxValue };
         Visit(ref s, cands[..n], 0, 0, 0, 0, 0);
+        ties = s.Ties;
         return Build(hand, cands, s.BestPath, s.BestDepth);
+    }
+
+    /// <summary>
+    /// Among the arrangements of <paramref name="first"/>'s hand with its deadwood points, the one whose melds leave
+    /// <paramref name="defender"/> the most deadwood after the defender's best lay-off; further ties as in
+    /// <see cref="Arrange(CardMask)"/>, so <paramref name="first"/> (that arrangement) stays unless another is better
+    /// for the knocker. <paramref name="layoff"/> comes in as the lay-off onto <paramref name="first"/> and goes out
+    /// as the one onto the result.
+    /// </summary>
+    internal static Arrangement BestForKnocker(in Arrangement first, CardMask defender, in Arrangement defenderAlone, ref Layoff layoff)
+    {
+        Span<ulong> cands = stackalloc ulong[MaxCandidates];
+        int n = Candidates(first.Hand.Bits, cands);
+        int firstRunCards = 0;
+        for (int i = 0; i < first.MeldCount; i++)
+            if (first[i].Kind == MeldKind.Run) firstRunCards += first[i].Count;
+        var s = new KnockerChoice
+        {
+            Hand = first.Hand.Bits,
+            Cands = cands[..n],
+            Points = first.DeadwoodPoints,
+            Defender = defender,
+            DefenderAlone = defenderAlone,
+            First = first,
+            Best = first,
+            BestLayoff = layoff,
+            BestLeft = layoff.RemainingPoints,
+            BestRun = firstRunCards,
+            BestDepth = first.MeldCount,
+        };
+        Visit(ref s, cands[..n], 0, 0, 0, 0, 0);
+        layoff = s.BestLayoff;
+        return s.Best;
     }
 
     /// <summary>
@@ -143,11 +181,13 @@ public static class MeldFinder
     private struct Single : IPackingSink
     {
         public ulong Hand;
-        public int BestPoints, BestRun, BestDepth, BestPath;
+        public int BestPoints, BestRun, BestDepth, BestPath, Ties;
 
         public void Take(ulong used, int depth, int runCards, int path)
         {
             int p = PointTable.Of(Hand & ~used);
+            if (p > BestPoints) return;
+            Ties = p == BestPoints ? Ties + 1 : 1;
             if (!Better(p, runCards, depth, BestPoints, BestRun, BestDepth)) return;
             BestPoints = p;
             BestRun = runCards;
@@ -176,6 +216,44 @@ public static class MeldFinder
                 Depth[pos] = depth;
                 Path[pos] = path;
             }
+        }
+    }
+
+    // Judges every arrangement with the knocker's least deadwood by what the defender is left with after lay-off.
+    private ref struct KnockerChoice : IPackingSink
+    {
+        public ulong Hand;
+        public ReadOnlySpan<ulong> Cands;
+        public int Points;
+        public CardMask Defender;
+        public Arrangement DefenderAlone, First, Best;
+        public Layoff BestLayoff;
+        public int BestLeft, BestRun, BestDepth;
+
+        public void Take(ulong used, int depth, int runCards, int path)
+        {
+            // Nothing beats a lay-off that gains the defender nothing.
+            if (BestLeft == DefenderAlone.DeadwoodPoints) return;
+            if (PointTable.Of(Hand & ~used) != Points) return;
+            var a = Build(CardMask.Raw(Hand), Cands, path, depth);
+            if (SameMelds(a, First)) return; // judged already
+            var l = GinRules.LayOff(a, Defender, DefenderAlone);
+            int left = l.RemainingPoints;
+            if (left < BestLeft) return;
+            if (left == BestLeft && (runCards < BestRun || (runCards == BestRun && depth >= BestDepth))) return;
+            Best = a;
+            BestLayoff = l;
+            BestLeft = left;
+            BestRun = runCards;
+            BestDepth = depth;
+        }
+
+        private static bool SameMelds(in Arrangement a, in Arrangement b)
+        {
+            if (a.MeldCount != b.MeldCount) return false;
+            for (int i = 0; i < a.MeldCount; i++)
+                if (!a[i].Equals(b[i])) return false;
+            return true;
         }
     }
 

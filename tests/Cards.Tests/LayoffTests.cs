@@ -56,15 +56,15 @@ public class LayoffTests
                 Assert.True(Brute.IsMeld(k[i].ToArray(added)), $"{k[i]} + {added}");
             }
             Assert.Equal(l.LaidOff, onto);
-            Assert.True(StepByStep(k, defender) == l.RemainingPoints, $"knocker {k}, defender {defender}, laid {l.LaidOff}");
+            var melds = Enumerable.Range(0, k.MeldCount).Select(i => (k[i].Kind, k[i].Cards)).ToArray();
+            Assert.True(StepByStep(melds, defender) == l.RemainingPoints, $"knocker {k}, defender {defender}, laid {l.LaidOff}");
         }
     }
 
     // Lays one card at a time onto any meld it fits, over every order, then splits the rest as well as possible.
-    private static int StepByStep(Arrangement knocker, CardMask defender)
+    internal static int StepByStep(IReadOnlyList<(MeldKind Kind, CardMask Cards)> melds, CardMask defender)
     {
         var brute = new Brute(defender);
-        var melds = Enumerable.Range(0, knocker.MeldCount).Select(i => knocker[i]).ToArray();
         var seen = new HashSet<string>();
         int best = int.MaxValue;
 
@@ -72,11 +72,11 @@ public class LayoffTests
         {
             if (!seen.Add(string.Join(",", state.Select(s => s.Bits)))) return;
             var laid = CardMask.Empty;
-            for (int i = 0; i < melds.Length; i++) laid |= state[i].Except(melds[i].Cards);
+            for (int i = 0; i < melds.Count; i++) laid |= state[i].Except(melds[i].Cards);
             best = Math.Min(best, brute.MinDeadwood(defender.Except(laid)));
             foreach (var c in defender.Except(laid).ToArray())
             {
-                for (int i = 0; i < melds.Length; i++)
+                for (int i = 0; i < melds.Count; i++)
                 {
                     var cards = state[i].ToArray();
                     bool fits = melds[i].Kind == MeldKind.Set

@@ -53,6 +53,8 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
           "Knock", 1, 48 - 6, "3H 4H 5H 6H 7H 8H | 9C 9D 9S", "8D 10D JD QS KS"),
         V("knock, lay-off chains at both ends", "EndGame", "5H 6H 7H 2C 2D 2S 9C 10C JC AD", "3H 4H 8H 9H KC KD QS 4S 6S 8S", 1, null,
           "Knock", 1, 48 - 1, "9C 10C JC | 3H 4H 5H 6H 7H 8H 9H | 2C 2D 2S", "KC KD 4S 6S 8S QS"),
+        V("knock, the four tens keep the jack off the run", "EndGame", "10C 10D 5H 6H 7H 8H 9H 10H QH 10S", "JH AC 2S 3S 4S 5S 6S 9C 9D 9S", 1, null,
+          "Knock", 1, 11 - 10, "5H 6H 7H 8H 9H | 10C 10D 10H 10S", "AC JH"),
         V("undercut at equal deadwood", "EndGame", "4H 5H 6H 9S 9D 9C KC KD KH 5C", "AS 2S 3S 6S 7S 8S 10D JD QD 5D", 1, null,
           "Undercut", 2, 25, "4H 5H 6H | 9C 9D 9S | KC KD KH", "5D"),
         V("the computer goes gin", "EndGame", "2S 3S 5D 6D 8H 9H JH QS KS 4C", "AH 2H 3H 7S 7D 7C 9C 10C JC QC KD", 2, null,

@@ -149,6 +149,25 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
         Assert.Null(f.Core.Realtime.TableOf(rowA.Id));
     }
 
+    [Fact]
+    public async Task A_knock_is_scored_with_the_knockers_melds_that_leave_the_defender_the_most()
+    {
+        // 5H..10H with three tens, or 5H..9H with four: QH is left either way, but only the first takes the JH.
+        f.Decks.Enqueue(Stack.Of("10C 10D 5H 6H 7H 8H 9H 10H QH KS", "JH AC 2S 3S 4S 5S 6S 9C 9D 9S", "10S"));
+        await using var d = await Duel.MatchAsync(f, score: 470);
+        await d.StartAsync();
+        d.A.Send(203, new RTData().SetInt(1, 2));
+        await d.Next(d.A, 103);
+        d.A.Send(205, Knock("10C 10D 5H 6H 7H 8H 9H 10H QH 10S", "KS"));
+        var end = await d.Next(d.A, 105);
+        var e2 = Json.Of(end, 2);
+        Assert.Equal("Knock", e2["endResult"]!.GetValue<string>());
+        Assert.Equal(1, e2["winner"]!.GetValue<int>());
+        Assert.Equal(new[] { "5H 6H 7H 8H 9H", "10C 10D 10H 10S" }, e2["knocker"]!["handBeforeLayoff"]!["sets"]!.AsArray().Select(Hands.Names));
+        Assert.Equal("AC JH", Hands.Names(e2["other"]!["handAfterLayoff"]!["deadwoods"]));
+        Assert.Equal(1, Json.Of(end, 3).AsArray().Last()!["score"]!.GetValue<int>());
+    }
+
     long LevelBonus(Storage.PlayerRow row)
     {
         long bonus = 0;
