@@ -7,6 +7,7 @@ using CardTable.Server.Records;
 using CardTable.Server.Storage;
 using CardTable.Server.Transport;
 using CardTable.Server.Units;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server;
 
@@ -67,7 +68,23 @@ public sealed class BackendCore : IAsyncDisposable
 
     public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public void Log(string line) => Options.Log?.Invoke(line);
+    /// <summary>Writes an information line.</summary>
+    public void Log(string line) => Log(LogLevel.Information, line);
+
+    /// <summary>Writes a line when <paramref name="level"/> reaches the server's log level.</summary>
+    public void Log(LogLevel level, string line)
+    {
+        if (Logs(level)) Options.Log!(ServerLog.Prefix(level) + line);
+    }
+
+    /// <summary>Writes a line built from an interpolated text, which is built only when the level is written.</summary>
+    public void Log(LogLevel level, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("", "level")] ref LogLineHandler line)
+    {
+        if (Logs(level)) Options.Log!(ServerLog.Prefix(level) + line.ToStringAndClear());
+    }
+
+    /// <summary>True when lines of <paramref name="level"/> are written.</summary>
+    public bool Logs(LogLevel level) => Options.Log != null && level != LogLevel.None && level >= Options.LogLevel;
 
     internal int NextRandom(int maxExclusive)
     {
@@ -132,7 +149,8 @@ public sealed class BackendCore : IAsyncDisposable
             return new AuthOutcome { ErrorJson = Errors.Invalid("device credential is malformed") };
         var deviceHash = Tokens.Hash(deviceSecret);
         var (player, created) = await Store.GetOrCreateDevicePlayerAsync(deviceHash, () => NewPlayer(GuestName())).ConfigureAwait(false);
-        Log(created ? $"new guest {player.UserId}" : $"guest sign-in {player.UserId}");
+        if (created) Log($"new guest {player.UserId}");
+        else Log(LogLevel.Debug, $"guest sign-in {player.UserId}");
         return await OpenSessionAsync(player, created, deviceHash, deviceAuth: true, scriptData).ConfigureAwait(false);
     }
 
@@ -141,14 +159,15 @@ public sealed class BackendCore : IAsyncDisposable
         var socialId = await Store.GetSocialIdForTokenAsync(Tokens.Hash(accessToken), NowMs).ConfigureAwait(false);
         if (socialId == null)
         {
-            Log("social connect with an unknown or expired token");
+            Log(LogLevel.Debug, "social connect with an unknown or expired token");
             return new AuthOutcome { ErrorJson = Errors.NotAuthorized };
         }
         var account = await Store.GetSocialAccountAsync(socialId).ConfigureAwait(false);
         if (account == null) return new AuthOutcome { ErrorJson = Errors.NotAuthorized };
         string? deviceHash = deviceSecret != null && Tokens.LooksLikeCredential(deviceSecret) ? Tokens.Hash(deviceSecret) : null;
         var (player, created) = await Store.GetOrCreateSocialPlayerAsync(socialId, () => NewPlayer(account.DisplayName)).ConfigureAwait(false);
-        Log(created ? $"new social player {player.UserId}" : $"social sign-in {player.UserId}");
+        if (created) Log($"new social player {player.UserId}");
+        else Log(LogLevel.Debug, $"social sign-in {player.UserId}");
         return await OpenSessionAsync(player, created, deviceHash, deviceAuth: false, scriptData).ConfigureAwait(false);
     }
 
@@ -223,7 +242,7 @@ public sealed class BackendCore : IAsyncDisposable
         var handler = Router.Find(key);
         if (handler == null)
         {
-            Log($"unknown event key from {session.UserId}");
+            Log(LogLevel.Debug, $"unknown event key from {session.UserId}");
             sendReply(Errors.UnknownEvent, true);
             return Task.CompletedTask;
         }
@@ -243,11 +262,11 @@ public sealed class BackendCore : IAsyncDisposable
             {
                 if (stored.Fingerprint != fingerprint)
                 {
-                    Log($"{key}: request id reused with other content by {session.UserId}");
+                    Log(LogLevel.Debug, $"{key}: request id reused with other content by {session.UserId}");
                     sendReply(Errors.Invalid("request id was used before for another request"), true);
                     return;
                 }
-                Log($"{key}: repeat of an answered request by {session.UserId}, reply replayed");
+                Log(LogLevel.Debug, $"{key}: repeat of an answered request by {session.UserId}, reply replayed");
                 sendReply(stored.Json, stored.IsError);
                 return;
             }
@@ -266,7 +285,7 @@ public sealed class BackendCore : IAsyncDisposable
         }
         catch (RequestRefused r)
         {
-            Log($"{key} refused for {session.UserId}: {r.Message}");
+            Log(LogLevel.Debug, $"{key} refused for {session.UserId}: {r.Message}");
             json = r.ErrorJson;
             isError = true;
             keep = r.ErrorJson != Errors.NotAuthorized;
@@ -274,7 +293,7 @@ public sealed class BackendCore : IAsyncDisposable
         }
         catch (Exception e)
         {
-            Log($"{key} failed for {session.UserId}: {e.GetType().Name}: {e.Message}");
+            Log(LogLevel.Error, $"{key} failed for {session.UserId}: {e.GetType().Name}: {e.Message}");
             json = Errors.ServerError;
             isError = true;
             keep = false;

@@ -9,14 +9,22 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         string? urls = null, data = null;
+        var level = Microsoft.Extensions.Logging.LogLevel.Information;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
                 case "--data" when i + 1 < args.Length: data = args[++i]; break;
+                case "--log-level" when i + 1 < args.Length:
+                    if (!ServerLog.TryParseLevel(args[++i], out level))
+                    {
+                        Console.Error.WriteLine("--log-level takes debug, info, warning or error");
+                        return 2;
+                    }
+                    break;
                 case "--help" or "-h":
-                    Console.WriteLine("usage: CardTable.Server [--urls http://127.0.0.1:PORT] [--data DIR]");
+                    Console.WriteLine("usage: CardTable.Server [--urls http://127.0.0.1:PORT] [--data DIR] [--log-level debug|info|warning|error]");
                     return 0;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -46,6 +54,7 @@ public static class Program
         var options = new ServerOptions
         {
             Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+            LogLevel = level,
         };
         await using var server = await ServerHost.StartAsync(data, port, options).ConfigureAwait(false);
         Console.WriteLine($"CardTable server on {server.BaseUri} (backend socket {server.BackendSocketUri}); Ctrl+C stops it");

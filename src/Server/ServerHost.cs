@@ -95,9 +95,11 @@ public static class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
+        // The web host's own lines: warnings and errors only, whatever the server's level.
+        var hostLevel = options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning;
         builder.Logging.ClearProviders();
-        if (options.Log != null) builder.Logging.AddProvider(new LineLoggerProvider(options.Log));
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.Log != null) builder.Logging.AddProvider(new LineLoggerProvider(core, hostLevel));
+        builder.Logging.SetMinimumLevel(hostLevel);
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
@@ -137,7 +139,7 @@ public static class ServerHost
                 return;
             }
             using var ws = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            await new Realtime.RtConnection(ws, core.Realtime).RunAsync(stopping.Token).ConfigureAwait(false);
+            await new Realtime.RtConnection(ws, core).RunAsync(stopping.Token).ConfigureAwait(false);
         });
         SocialProvider.Map(app, core);
         SitePages.Map(app);
@@ -167,24 +169,25 @@ public static class ServerHost
             }
             catch (Exception e)
             {
-                core.Log("sweep failed: " + e.Message);
+                core.Log(LogLevel.Error, "sweep failed: " + e.Message);
             }
         }
     }
 }
 
-sealed class LineLoggerProvider(Action<string> write) : ILoggerProvider
+/// <summary>The web host's log lines, written through the server's own log.</summary>
+sealed class LineLoggerProvider(BackendCore core, LogLevel least) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new LineLogger(write, categoryName);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(core, least, categoryName);
     public void Dispose() { }
 
-    sealed class LineLogger(Action<string> write, string category) : ILogger
+    sealed class LineLogger(BackendCore core, LogLevel least, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= least && core.Logs(logLevel);
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (IsEnabled(logLevel)) write($"{logLevel} {category}: {formatter(state, exception)}");
+            if (IsEnabled(logLevel)) core.Log(logLevel, category + ": " + formatter(state, exception));
         }
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace CardTable.Server;
 
 /// <summary>Settings of one server instance. The defaults are the ones the game runs with.</summary>
@@ -6,8 +8,11 @@ public sealed class ServerOptions
     /// <summary>The clock of every decision (session and game expiry, ledger times).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    /// <summary>Where log lines go; null writes none.</summary>
+    /// <summary>Where log lines go, each starting with its level ("info: "); null writes none.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>The least level written: Information by default; Debug adds a line per request and per packet.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>Requests per second a session may send on average, and how many at once.</summary>
     public double RequestsPerSecond { get; init; } = 20;
@@ -26,6 +31,9 @@ public sealed class ServerOptions
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(1);
 
     public int MaxMessageBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Malformed messages one connection (backend or real-time) may send; one more closes it (1008).</summary>
+    public int MaxMalformedMessages { get; init; } = 16;
 
     /// <summary>Requests of one connection that may wait for their replies at once.</summary>
     public int MaxInFlightPerConnection { get; init; } = 64;

@@ -150,7 +150,8 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
         { "not json at all", "error" },
         { "[1,2,3]", "error" },
         { "{\"t\":\"event\"}", "error" },
-        { "{\"t\":\"hack\",\"id\":3}", "hack" },
+        { "{\"t\":\"hack\",\"id\":3}", "error" },
+        { "{\"t\":\"terminated\",\"id\":4,\"message\":\"bye\"}", "error" },
         { "{\"t\":\"event\",\"id\":-4,\"key\":\"GET_META_DATA\"}", "error" },
         { "{\"t\":\"event\",\"id\":5}", "reply" },
         { "{\"t\":\"event\",\"id\":6,\"key\":\"GET_META_DATA\",\"attrs\":[{\"k\":\"gameVersion\",\"s\":\"2\"}]}", "reply" },
@@ -215,6 +216,21 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
 
 public sealed class ThrottleTests(ThrottledFixture f) : IClassFixture<ThrottledFixture>
 {
+    [Fact]
+    public async Task The_allowance_is_taken_before_a_message_is_read()
+    {
+        await using var s = await RawSocket.ConnectAsync(f);
+        // Unreadable past its head: read (and refused) while the allowance lasts, answered unread after.
+        var answers = new List<string>();
+        for (int i = 0; i < 30; i++)
+            answers.Add((await s.RequestAsync("{\"t\":\"event\",\"id\":" + i + ",\"attrs\":5}"))["error"]!.ToJsonString());
+        Assert.All(answers.Take(f.Core.Options.RequestBurst), a => Assert.Contains("INVALID_REQUEST", a));
+        Assert.All(answers, a => Assert.True(a.Contains("INVALID_REQUEST") || a.Contains("Throttled"), a));
+        Assert.True(answers.Count(a => a.Contains("Throttled")) >= 20);
+        // Throttled messages are not malformed ones: the connection stays.
+        Assert.Equal(WebSocketState.Open, s.State);
+    }
+
     [Fact]
     public async Task Requests_past_the_allowance_are_throttled_before_anything_changes()
     {

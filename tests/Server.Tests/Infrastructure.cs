@@ -190,7 +190,43 @@ public sealed class RawSocket : IAsyncDisposable
         return s;
     }
 
+    /// <summary>A bare real-time socket; it says nothing until it is sent a hello.</summary>
+    public static async Task<RawSocket> ConnectRealtimeAsync(ServerFixture f)
+    {
+        var s = new RawSocket();
+        await s._ws.ConnectAsync(f.Server.RealtimeSocketUri, CancellationToken.None);
+        return s;
+    }
+
     public WebSocketState State => _ws.State;
+
+    /// <summary>Sends the text <paramref name="count"/> times without waiting for answers; stops when the server
+    /// has closed the socket. Returns how many went out.</summary>
+    public async Task<int> FloodAsync(string text, int count)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        int sent = 0;
+        try
+        {
+            for (; sent < count && _ws.State == WebSocketState.Open; sent++)
+                await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        return sent;
+    }
+
+    /// <summary>Reads every message until the server closes the socket.</summary>
+    public async Task<List<JsonNode>> ReceiveUntilClosedAsync(double seconds = 10)
+    {
+        var all = new List<JsonNode>();
+        while (await ReceiveAsync(seconds) is { } m) all.Add(m);
+        return all;
+    }
     public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
 
     public Task SendAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
@@ -215,9 +251,13 @@ public sealed class RawSocket : IAsyncDisposable
         return (await ReceiveAsync())!;
     }
 
+    /// <summary>A fresh device credential such as a client makes.</summary>
+    public static string NewDevice()
+        => Convert.ToBase64String(Guid.NewGuid().ToByteArray().Concat(Guid.NewGuid().ToByteArray()).ToArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     public async Task SignInAsync(string? device = null)
     {
-        device ??= Convert.ToBase64String(Guid.NewGuid().ToByteArray().Concat(Guid.NewGuid().ToByteArray()).ToArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        device ??= NewDevice();
         var r = await RequestAsync("{\"t\":\"auth\",\"id\":1,\"device\":\"" + device + "\",\"scriptData\":{\"gameVersion\":2}}");
         Assert.Null(r["error"]);
     }

@@ -3,6 +3,7 @@ using System.Text;
 using CardTable.Server.Games;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Events;
 
@@ -154,7 +155,7 @@ public sealed class UserPreferencesEvent : EventKeyHandler
         }
         var settings = prefs.settings ?? p.Settings;
         await core.Store.SavePreferencesAsync(p.Id, k, settings, null).ConfigureAwait(false);
-        if (refused > 0) core.Log($"USER_PREFERENCES of {p.UserId}: {refused.ToString(CultureInfo.InvariantCulture)} unowned look(s) kept as stored");
+        if (refused > 0) core.Log(LogLevel.Debug, $"USER_PREFERENCES of {p.UserId}: {refused.ToString(CultureInfo.InvariantCulture)} unowned look(s) kept as stored");
         p.Cosmetics = k;
         p.Settings = settings;
         return WireJson.Serialize(new PreferenceSaveLoadClass { profile = PlayerViews.Profile(core, p), settings = settings });

@@ -1,5 +1,6 @@
 using CardTable.Cards;
 using CardTable.Server.Records;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
 
@@ -63,7 +64,7 @@ public sealed partial class OnlineTable
             if (!_started) Abort(null, "a player did not answer the deal");
             else StartHand();
         });
-        _core.Log($"table {MatchId}: hand {_handNo} dealt, peer {_firstMover} first");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: hand {_handNo} dealt, peer {_firstMover} first");
     }
 
     byte[] Deal101(Seat s, bool newMatch) => RtFrameWriter.Packet(101)
@@ -238,7 +239,7 @@ public sealed partial class OnlineTable
         var s = _seats[_turn];
         s.Timeouts++;
         Send(s, RtPackets.Empty(107));
-        _core.Log($"table {MatchId}: peer {s.Peer} timed out ({s.Timeouts} in a row)");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: peer {s.Peer} timed out ({s.Timeouts} in a row)");
         switch (_step)
         {
             case Step.Offer1:
@@ -299,7 +300,7 @@ public sealed partial class OnlineTable
         if (!v.Accepted)
         {
             // The turn stays with the player, still to discard from the same eleven cards.
-            _core.Log($"table {MatchId}: knock of peer {s.Peer} refused ({v.Refusal}, deadwood {v.KnockerDeadwood})");
+            _core.Log(LogLevel.Debug, $"table {MatchId}: knock of peer {s.Peer} refused ({v.Refusal}, deadwood {v.KnockerDeadwood})");
             Send(s, RtFrameWriter.Packet(105).Int(1, 0).Build());
             return;
         }
@@ -347,7 +348,7 @@ public sealed partial class OnlineTable
             autoPlayMillis = EndScreenMs,
             endResult = end,
         };
-        _core.Log($"table {MatchId}: hand {_handNo} {end} by peer {knocker.Peer}, {score} to peer {roundWinner.Peer}");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: hand {_handNo} {end} by peer {knocker.Peer}, {score} to peer {roundWinner.Peer}");
 
         int total1 = Total(1), total2 = Total(2);
         Seat? gameWinner = total1 >= Target || total2 >= Target ? (total1 >= total2 ? _seats[1] : _seats[2]) : null;
@@ -414,7 +415,7 @@ public sealed partial class OnlineTable
                 .Int(3, (int)EndScreenMs)
                 .Build());
         }
-        _core.Log($"table {MatchId}: hand {_handNo} ends in a tie, the stock ran out");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: hand {_handNo} ends in a tie, the stock ran out");
         OpenEndScreen(Phase.EndScreen);
     }
 

@@ -2,6 +2,7 @@ using CardTable.Cards;
 using CardTable.Server.Events;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
 
@@ -226,7 +227,7 @@ public sealed partial class OnlineTable
             {
                 if (_phase == Phase.Starting && !s.ProfileSeen) s.Conn?.Send(RtPackets.Empty(108));
             });
-        _core.Log($"table {MatchId}: peer {peer} connected");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: peer {peer} connected");
     }
 
     internal void Detach(RtConnection conn)
@@ -288,7 +289,7 @@ public sealed partial class OnlineTable
             var s = _seats[p];
             if (s.PlayerId != playerId || s.Conn != null || s.Left) continue;
             _server.PushScript(playerId, "RESUME_GAME", new LobbyInfoHelper { lobbyInfo = LobbyFor(p), startsInSecond = 0 });
-            _core.Log($"table {MatchId}: RESUME_GAME pushed to peer {p}");
+            _core.Log(LogLevel.Debug, $"table {MatchId}: RESUME_GAME pushed to peer {p}");
         }
     }
 
@@ -437,7 +438,7 @@ public sealed partial class OnlineTable
         if (s == null || _phase == Phase.Closed) return;
         if (f.TargetCount != 1 || f.FirstTarget != s.Peer)
         {
-            _core.Log($"table {MatchId}: op {f.Op} from peer {s.Peer} not addressed to its own peer id; dropped");
+            _core.Log(LogLevel.Debug, $"table {MatchId}: op {f.Op} from peer {s.Peer} not addressed to its own peer id; dropped");
             return;
         }
         switch (f.Op)
@@ -481,7 +482,7 @@ public sealed partial class OnlineTable
 
     bool Forged(Seat s, RtClientFrame f)
     {
-        _core.Log($"table {MatchId}: op {f.Op} from peer {s.Peer} names another player; ignored");
+        _core.Log(LogLevel.Debug, $"table {MatchId}: op {f.Op} from peer {s.Peer} names another player; ignored");
         return false;
     }
 

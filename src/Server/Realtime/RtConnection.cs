@@ -1,17 +1,22 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
 
 /// <summary>One real-time client's WebSocket. The first message names the lobby by its access token; after that
-/// every packet goes to that table's unit, marked with this connection (the table knows its player).</summary>
+/// every packet goes to that table's unit, marked with this connection (the table knows its player).
+/// The packet allowance is taken before a message is read. A first message that is no hello ends the connection;
+/// later malformed messages are counted, and a connection that keeps sending them is closed, with one line.</summary>
 public sealed class RtConnection
 {
     const int MaxQueuedFrames = 1024;
     static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
+    const string FirstMessage = "the first message must be hello with a token";
 
     readonly WebSocket _ws;
+    readonly BackendCore _core;
     readonly RealtimeServer _server;
     readonly ConcurrentQueue<byte[]> _out = new();
     readonly CancellationTokenSource _closing = new();
@@ -23,13 +28,18 @@ public sealed class RtConnection
     bool _outputClosed;
     volatile bool _broken;
     OnlineTable? _table;
-    bool _warnedRate;
+    int _peer;
+    int _malformed;
+    int _dropped;
+    string? _lastMalformed;
+    WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
 
-    public RtConnection(WebSocket ws, RealtimeServer server)
+    public RtConnection(WebSocket ws, BackendCore core)
     {
         _ws = ws;
-        _server = server;
-        _limiter = new RateLimiter(server.Options.PacketsPerSecond, server.Options.PacketBurst);
+        _core = core;
+        _server = core.Realtime;
+        _limiter = new RateLimiter(_server.Options.PacketsPerSecond, _server.Options.PacketBurst);
     }
 
     /// <summary>Queues one frame; false when the connection is gone or does not read. When no send is under way the
@@ -40,7 +50,7 @@ public sealed class RtConnection
         if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
         {
             Interlocked.Decrement(ref _queued);
-            _server.Log("a real-time client does not read its packets; closing it");
+            _core.Log(LogLevel.Warning, $"{Who}: the client does not read its packets; closing it");
             _broken = true;
             _closing.Cancel();
             return false;
@@ -78,7 +88,13 @@ public sealed class RtConnection
                     if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                     {
                         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                        await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", cts.Token).ConfigureAwait(false);
+                        var reason = _closeStatus switch
+                        {
+                            WebSocketCloseStatus.MessageTooBig => "message too big",
+                            WebSocketCloseStatus.PolicyViolation => "malformed messages",
+                            _ => "closed",
+                        };
+                        await _ws.CloseOutputAsync(_closeStatus, reason, cts.Token).ConfigureAwait(false);
                     }
                     // Stopping the receive at once would abort the socket and could lose what was just sent:
                     // the client's answer to the close ends it, or the wait runs out.
@@ -115,6 +131,7 @@ public sealed class RtConnection
         {
             var t = _table;
             if (t != null) t.Post(() => t.Detach(this));
+            LogSummary();
             Close();
             try { await _finished.Task.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); } catch (TimeoutException) { }
             _broken = true;
@@ -149,36 +166,57 @@ public sealed class RtConnection
                     length += r.Count;
                     if (length > max)
                     {
-                        _server.Log("a real-time client sent a message above the size limit; closing it");
+                        _core.Log(LogLevel.Warning, $"{Who}: a message above the size limit; closing it");
+                        _closeStatus = WebSocketCloseStatus.MessageTooBig;
                         return;
                     }
                 } while (!r.EndOfMessage);
-                if (r.MessageType != WebSocketMessageType.Text) continue;
                 Interlocked.Increment(ref _server.Counters.PacketsIn);
-                RtClientFrame f;
-                try
+                if (!_limiter.TryTake(Environment.TickCount64))
                 {
-                    f = RtClientFrame.Parse(buffer.AsSpan(0, length));
-                }
-                catch (RtProtocolException e)
-                {
-                    _server.Log("malformed real-time message: " + e.Message);
+                    if (_dropped++ == 0) _core.Log(LogLevel.Warning, $"{Who}: the client sends too fast; packets dropped");
                     continue;
+                }
+                RtClientFrame? f = null;
+                string? malformed = null;
+                if (r.MessageType != WebSocketMessageType.Text)
+                {
+                    malformed = "a binary message";
+                }
+                else
+                {
+                    try
+                    {
+                        f = RtClientFrame.Parse(buffer.AsSpan(0, length));
+                    }
+                    catch (RtProtocolException e)
+                    {
+                        malformed = e.Message;
+                    }
                 }
                 if (_table == null)
                 {
-                    if (!Hello(f)) return;
-                    continue;
+                    if (f != null && Hello(f)) continue;
+                    if (f == null)
+                    {
+                        Malformed(malformed!);
+                        Send(RtFrameWriter.Denied(FirstMessage));
+                    }
+                    return;
                 }
-                if (f.Type != "p") continue;
-                if (!_limiter.TryTake(Environment.TickCount64))
+                if (f != null && f.Type != "p") malformed = "a message of kind " + f.Type + " after the hello";
+                if (malformed != null)
                 {
-                    if (!_warnedRate) _server.Log("a real-time client sends too fast; packets dropped");
-                    _warnedRate = true;
+                    Malformed(malformed);
+                    if (_malformed > _core.Options.MaxMalformedMessages)
+                    {
+                        _closeStatus = WebSocketCloseStatus.PolicyViolation;
+                        return;
+                    }
                     continue;
                 }
                 var table = _table;
-                table.PostAndRun(() => table.OnPacket(this, f));
+                table.PostAndRun(() => table.OnPacket(this, f!));
             }
         }
         finally
@@ -186,21 +224,40 @@ public sealed class RtConnection
         }
     }
 
+    string Who => _table == null ? "real-time connection before its hello" : $"table {_table.MatchId} peer {_peer}";
+
+    /// <summary>Counts a malformed message; the count and the last reason are logged when the connection ends.</summary>
+    void Malformed(string reason)
+    {
+        _malformed++;
+        _lastMalformed = reason;
+        _core.Log(LogLevel.Debug, $"{Who}: malformed message: {reason}");
+    }
+
+    void LogSummary()
+    {
+        if (_malformed == 0 && _dropped == 0) return;
+        var end = _closeStatus == WebSocketCloseStatus.PolicyViolation ? "closed after" : "ended with";
+        var malformed = _malformed == 0 ? "no malformed messages" : $"{_malformed} malformed message(s), the last: {_lastMalformed}";
+        _core.Log(_malformed > 0 ? LogLevel.Warning : LogLevel.Information, $"{Who} {end} {malformed}; {_dropped} packet(s) dropped as too fast");
+    }
+
     bool Hello(RtClientFrame f)
     {
         if (f.Type != "hello" || f.Token == null)
         {
-            Send(RtFrameWriter.Denied("the first message must be hello with a token"));
+            Send(RtFrameWriter.Denied(FirstMessage));
             return false;
         }
         var entry = _server.FindToken(f.Token);
         if (entry == null)
         {
-            _server.Log("real-time hello with an unknown token");
+            _core.Log(LogLevel.Debug, "real-time hello with an unknown token");
             Send(RtFrameWriter.Denied("unknown token"));
             return false;
         }
         var (table, peer) = entry.Value;
+        _peer = peer;
         _table = table;
         table.Post(() => table.Attach(peer, this));
         return true;

@@ -15,6 +15,9 @@
 //   {"t":"p","op":103,"from":0,"d":{...}}       a packet from the server (sender 0), data map as above
 //
 // Who sends a packet is the connection's player: target lists and peer ids inside the data never decide it.
+// Packets past the connection's allowance are dropped unread. A first message that is no hello gets "denied"; a
+// malformed message later is dropped, and a connection that keeps sending them is closed with status 1008.
+// A message larger than the limit closes the socket with status 1009.
 using System.Buffers;
 using System.Text;
 using System.Text.Json;

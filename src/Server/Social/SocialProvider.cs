@@ -4,6 +4,7 @@ using CardTable.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Social;
 
@@ -132,7 +133,7 @@ public static class SocialProvider
         if (account == null) return Results.Json(new { error = "sign-in failed" }, statusCode: 500);
         if (newSecret == null && (body!.secret == null || !Tokens.HashEquals(account.SecretHash, body.secret)))
         {
-            core.Log($"social sign-in refused for profile {account.SocialId}: wrong or missing secret");
+            core.Log(LogLevel.Debug, $"social sign-in refused for profile {account.SocialId}: wrong or missing secret");
             return Results.Json(new { error = "this profile belongs to another client" }, statusCode: 403);
         }
         var token = Tokens.NewToken();

@@ -2,12 +2,15 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using CardTable.Server.Events;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Transport;
 
 /// <summary>One backend client's WebSocket: reads its messages, answers them, and carries the
 /// messages pushed to its player. Sign-in messages are handled in arrival order before the next
-/// message is read; event requests go to the player's unit and are answered when done.</summary>
+/// message is read; event requests go to the player's unit and are answered when done.
+/// The request allowance is taken before a message is read, and malformed messages are counted, not logged one
+/// by one: a connection that keeps sending them is closed, with one line about it.</summary>
 public sealed class BackendConnection : IClientChannel
 {
     const int MaxQueuedFrames = 4096;
@@ -20,6 +23,10 @@ public sealed class BackendConnection : IClientChannel
     int _queued;
     int _inFlight;
     int _closeStarted;
+    int _malformed;
+    int _throttled;
+    string? _lastMalformed;
+    string? _signedInAs;
     Task _sender = Task.CompletedTask;
     WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     volatile SessionInfo? _session;
@@ -37,7 +44,7 @@ public sealed class BackendConnection : IClientChannel
         if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
         {
             Interlocked.Decrement(ref _queued);
-            _core.Log("a client does not read its messages; closing it");
+            _core.Log(LogLevel.Warning, $"{_connectionKey}: the client does not read its messages; closing it");
             _closing.Cancel();
             return false;
         }
@@ -75,7 +82,8 @@ public sealed class BackendConnection : IClientChannel
             var s = _session;
             if (s != null) _core.Hub.Unregister(s.PlayerId, this);
             _core.ForgetLimiter(_connectionKey);
-            await FinishAsync(_closeStatus, "bye").ConfigureAwait(false);
+            LogSummary();
+            await FinishAsync(_closeStatus, _closeStatus == WebSocketCloseStatus.PolicyViolation ? "malformed messages" : "bye").ConfigureAwait(false);
         }
     }
 
@@ -157,17 +165,24 @@ public sealed class BackendConnection : IClientChannel
 
                 if (tooBig)
                 {
-                    _core.Log("a client sent a message above the size limit; closing it");
+                    _core.Log(LogLevel.Warning, $"{_connectionKey}: a message above the size limit; closing it");
                     _closeStatus = WebSocketCloseStatus.MessageTooBig;
                     return;
                 }
                 if (r.MessageType != WebSocketMessageType.Text)
                 {
-                    _core.Log("a client sent a binary message; ignored");
-                    Send(BackendProtocol.Write(w => { w.WriteString("t", "error"); w.WritePropertyName("error"); w.WriteRawValue(Errors.Invalid("messages are JSON text")); }));
-                    continue;
+                    Malformed("a binary message");
+                    Send(BackendProtocol.Refusal(null, null, Errors.Invalid("messages are JSON text")));
                 }
-                await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+                else
+                {
+                    await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+                }
+                if (_malformed > _core.Options.MaxMalformedMessages)
+                {
+                    _closeStatus = WebSocketCloseStatus.PolicyViolation;
+                    return;
+                }
             }
         }
         finally
@@ -176,8 +191,45 @@ public sealed class BackendConnection : IClientChannel
         }
     }
 
+    /// <summary>Counts a malformed message; the count and the last reason are logged when the connection ends.</summary>
+    void Malformed(string reason)
+    {
+        _malformed++;
+        _lastMalformed = reason;
+        _core.Log(LogLevel.Debug, $"{_connectionKey}: malformed message: {reason}");
+    }
+
+    void LogSummary()
+    {
+        if (_malformed == 0 && _throttled == 0) return;
+        var who = _signedInAs ?? "never signed in";
+        var end = _closeStatus == WebSocketCloseStatus.PolicyViolation ? "closed after" : "ended with";
+        var malformed = _malformed == 0 ? "no malformed messages" : $"{_malformed} malformed message(s), the last: {_lastMalformed}";
+        _core.Log(_malformed > 0 ? LogLevel.Warning : LogLevel.Information,
+            $"{_connectionKey} ({who}) {end} {malformed}; {_throttled} request(s) throttled");
+    }
+
     async Task HandleAsync(ReadOnlyMemory<byte> utf8)
     {
+        var session = _session;
+        if (!_core.TryTakeRequest(session?.SessionHash ?? _connectionKey))
+        {
+            // Past the allowance only the kind and id are read, to answer; a sign-out is still taken.
+            if (!BackendProtocol.TryReadHead(utf8.Span, out var kind, out var headId))
+            {
+                Malformed("message is not JSON");
+                Send(BackendProtocol.Refusal(null, null, Errors.Throttled));
+                return;
+            }
+            if (kind != "signout")
+            {
+                if (kind == null) Malformed("unknown message type");
+                else _throttled++;
+                Send(BackendProtocol.Refusal(kind, headId, Errors.Throttled));
+                return;
+            }
+        }
+
         ClientMessage m;
         try
         {
@@ -185,19 +237,8 @@ public sealed class BackendConnection : IClientChannel
         }
         catch (ProtocolException e)
         {
-            _core.Log("malformed client message: " + e.Message);
-            var type = e.Type switch { "event" => "reply", null => "error", var t => t };
-            var error = Errors.Invalid(e.Message);
-            Send(e.Id is int id
-                ? BackendProtocol.Reply(type, id, error, true)
-                : BackendProtocol.Write(w => { w.WriteString("t", "error"); w.WritePropertyName("error"); w.WriteRawValue(error); }));
-            return;
-        }
-
-        var session = _session;
-        if (m.Type != "signout" && !_core.TryTakeRequest(session?.SessionHash ?? _connectionKey))
-        {
-            Send(BackendProtocol.Reply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.Throttled, true));
+            Malformed(e.Message);
+            Send(BackendProtocol.Refusal(e.Type, e.Id, Errors.Invalid(e.Message)));
             return;
         }
 
@@ -244,7 +285,7 @@ public sealed class BackendConnection : IClientChannel
         }
         catch (Exception e)
         {
-            _core.Log($"{m.Type} failed: {e.GetType().Name}: {e.Message}");
+            _core.Log(LogLevel.Error, $"{m.Type} failed: {e.GetType().Name}: {e.Message}");
             Send(BackendProtocol.Reply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.ServerError, true));
         }
     }
@@ -270,7 +311,7 @@ public sealed class BackendConnection : IClientChannel
             Interlocked.Decrement(ref _inFlight);
             if (t.IsFaulted)
             {
-                _core.Log($"event {m.Key} failed: {t.Exception!.GetBaseException().Message}");
+                _core.Log(LogLevel.Error, $"event {m.Key} failed: {t.Exception!.GetBaseException().Message}");
                 Send(BackendProtocol.Reply("reply", id, Errors.ServerError, true));
             }
         }, TaskScheduler.Default);
@@ -287,6 +328,7 @@ public sealed class BackendConnection : IClientChannel
         var old = _session;
         if (old != null) _core.Hub.Unregister(old.PlayerId, this);
         _session = outcome.Session;
+        _signedInAs = outcome.UserId;
         _core.Hub.Register(outcome.Session!.PlayerId, this);
         Send(BackendProtocol.Write(w =>
         {
@@ -307,13 +349,14 @@ public sealed class BackendConnection : IClientChannel
         var s = await _core.ResumeAsync(m.Session!).ConfigureAwait(false);
         if (s == null)
         {
-            _core.Log("resume with an unknown or expired session");
+            _core.Log(LogLevel.Debug, "resume with an unknown or expired session");
             Send(BackendProtocol.Reply("resume", m.Id, Errors.NotAuthorized, true));
             return;
         }
         var old = _session;
         if (old != null) _core.Hub.Unregister(old.PlayerId, this);
         _session = s;
+        _signedInAs = s.UserId;
         _core.Hub.Register(s.PlayerId, this);
         Send(BackendProtocol.Write(w =>
         {

@@ -38,12 +38,15 @@
 //                                                                        the script message "MATCH_FOUND")
 //   {"t":"matchNotFound","data":{"matchShortCode":..,"matchGroup":..}}  a search ended without a match
 //   {"t":"terminated","message":..}                                    the session ended on the server side
-//   {"t":"error","error":{...}}                                        a message so malformed its id could not be read
+//   {"t":"error","id":3,"error":{...}}                                 a message of no known kind ("id" as sent), or
+//                                                                        one so malformed its kind or id could not be
+//                                                                        read (no "id")
 //
 // Errors are JSON objects: {"error":"Throttled"} (nothing was done), {"authentication":"NOTAUTHORIZED"}
 // (no valid session), {"error":"INVALID_REQUEST","detail":..}, {"error":"UNKNOWN_EVENT"}, and business
 // outcomes that the caller handles itself, which carry a "cause".
-// A message larger than the limit closes the socket with status 1009.
+// A message larger than the limit closes the socket with status 1009. Requests past the allowance are answered
+// "Throttled" unread; a connection that keeps sending malformed messages is closed with status 1008.
 // The real-time sessions have their own socket at /rt (see Realtime/RtWire.cs).
 using System.Buffers;
 using System.Text.Json;
@@ -89,6 +92,64 @@ public static class BackendProtocol
     public const int MaxKeyLength = 64;
     public const int MaxRequestIdLength = 64;
     public const int MaxTextLength = 32 * 1024;
+
+    /// <summary>The message kinds a client sends.</summary>
+    static readonly string[] Kinds = { "auth", "social", "resume", "event", "push", "account", "signout", "match" };
+
+    /// <summary>The kind of the answer to a message of kind <paramref name="type"/>: "reply" to an event, the
+    /// message's own kind to the others, "error" to a kind the server does not know (or none).</summary>
+    public static string AnswerKind(string? type)
+        => type == "event" ? "reply" : type != null && Array.IndexOf(Kinds, type) >= 0 ? type : "error";
+
+    /// <summary>The kind (one of the known ones, else null) and id of a message, read without the rest of it;
+    /// false when it is no JSON object.</summary>
+    public static bool TryReadHead(ReadOnlySpan<byte> utf8, out string? kind, out int? id)
+    {
+        kind = null;
+        id = null;
+        try
+        {
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+            bool seenKind = false, seenId = false;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName && !(seenKind && seenId))
+            {
+                if (!seenKind && r.ValueTextEquals("t"u8))
+                {
+                    seenKind = true;
+                    r.Read();
+                    if (r.TokenType != JsonTokenType.String)
+                    {
+                        r.Skip();
+                        continue;
+                    }
+                    foreach (var k in Kinds)
+                    {
+                        if (!r.ValueTextEquals(k)) continue;
+                        kind = k;
+                        break;
+                    }
+                }
+                else if (!seenId && r.ValueTextEquals("id"u8))
+                {
+                    seenId = true;
+                    r.Read();
+                    if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int n) && n >= 0) id = n;
+                    else r.Skip();
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Reads one client message; throws ProtocolException with a short reason when it is malformed.</summary>
     public static ClientMessage Parse(ReadOnlySpan<byte> utf8)
@@ -279,6 +340,16 @@ public static class BackendProtocol
         }
         return buffer.WrittenSpan.ToArray();
     }
+
+    /// <summary>The answer to a message that could not be taken: of kind "error" (with the id when one was read),
+    /// or the answer kind of the message's own known kind.</summary>
+    public static byte[] Refusal(string? kind, int? id, string errorJson) => Write(w =>
+    {
+        w.WriteString("t", AnswerKind(kind));
+        if (id is int n) w.WriteNumber("id", n);
+        w.WritePropertyName("error");
+        w.WriteRawValue(errorJson, skipInputValidation: true);
+    });
 
     /// <summary>A reply that carries either script data or an error, both given as JSON object text.</summary>
     public static byte[] Reply(string type, int id, string json, bool isError) => Write(w =>

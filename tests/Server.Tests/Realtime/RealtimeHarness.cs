@@ -14,9 +14,11 @@ public sealed class RealtimeFixture : ServerFixture
     public ConcurrentQueue<Card[]> Decks { get; } = new();
     readonly Random _random = new(11);
 
+    // Every line is written (debug), so the tests also check that none carries a secret.
     protected override ServerOptions Options() => new()
     {
         Log = AddLog,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
         RequestsPerSecond = 10_000,
         RequestBurst = 10_000,
         RandomSeed = 7,
