@@ -19,8 +19,6 @@ namespace CardTable.Game.Backend;
 /// </summary>
 public partial class FBHelper : MonoSingleton<FBHelper>
 {
-    const int LoginScene = 1;
-    const int MenuScene = 2;
     /// <summary>Resends of the catalogue request after error replies.</summary>
     const int MetaDataResends = 3;
     /// <summary>The game's display title on invitations.</summary>
@@ -101,7 +99,7 @@ public partial class FBHelper : MonoSingleton<FBHelper>
             {
                 var uc = UltimateController.Instance;
                 if (uc != null) uc.isFacebookLogBefore = false;
-                SceneManager.LoadScene(LoginScene);
+                SceneManager.LoadScene(SceneIndex.Login);
             }
             else
             {
@@ -231,7 +229,7 @@ public partial class FBHelper : MonoSingleton<FBHelper>
                 var u = UltimateController.Instance;
                 if (u == null) return;
                 u.facebookProfilePicture = sprite;
-                if (SceneManager.GetActiveScene().buildIndex == MenuScene)
+                if (SceneManager.GetActiveScene().buildIndex == SceneIndex.Menu)
                     GameObject.Find("Controller")?.GetComponent<MainMenuController>()?.InsertFBProfilePic();
             });
         });

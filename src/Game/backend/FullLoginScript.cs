@@ -15,7 +15,6 @@ namespace CardTable.Game.Backend;
 /// </summary>
 public sealed class FullLoginScript : MonoBehaviour
 {
-    const int MenuScene = 2;
     /// <summary>How long the connect-now check may take, in seconds.</summary>
     public const float ConnectCheckSeconds = 5f;
 
@@ -61,7 +60,7 @@ public sealed class FullLoginScript : MonoBehaviour
         }
         if (Application.internetReachability != NetworkReachability.NotReachable && GameServices.Backend.IsAvailable) SubscribeAvailability();
         else Ui.Show(connectionPopUp);
-        async = SceneManager.LoadSceneAsync(MenuScene);
+        async = SceneManager.LoadSceneAsync(SceneIndex.Menu);
         async.allowSceneActivation = false;
     }
 
@@ -335,7 +334,7 @@ public sealed class Loader : MonoBehaviour
 {
     public void LoadMainMenu()
     {
-        if (SceneManager.GetActiveScene().buildIndex == 1) SceneManager.LoadScene(2);
+        if (SceneManager.GetActiveScene().buildIndex == SceneIndex.Login) SceneManager.LoadScene(SceneIndex.Menu);
     }
 }
 
@@ -367,7 +366,7 @@ public sealed class TestLogin : MonoBehaviour
     {
         if (!available)
         {
-            SceneManager.LoadScene(1);
+            SceneManager.LoadScene(SceneIndex.Login);
             return;
         }
         Log.Info("Device login is started...");

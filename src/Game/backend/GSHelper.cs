@@ -18,9 +18,6 @@ namespace CardTable.Game.Backend;
 /// </summary>
 public partial class GSHelper : MonoSingleton<GSHelper>
 {
-    const int LoginScene = 1;
-    const int MenuScene = 2;
-    const int TableScene = 3;
     /// <summary>Oldest offline snapshot that a sign-in continues, in seconds.</summary>
     internal const double ResumeWindowSeconds = 20.0;
 
@@ -94,7 +91,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
         _backend?.Pump();
         BackendRt?.Pump();
 
-        if (SceneManager.GetActiveScene().buildIndex == TableScene) _internetCheckFlag = false;
+        if (SceneManager.GetActiveScene().buildIndex == SceneIndex.Table) _internetCheckFlag = false;
         else if (!_internetCheckFlag)
         {
             CancelInvoke();
@@ -131,9 +128,9 @@ public partial class GSHelper : MonoSingleton<GSHelper>
     public void HandleConnectionProblem(string eventAction)
     {
         int scene = SceneManager.GetActiveScene().buildIndex;
-        if (scene <= LoginScene) return;
+        if (scene <= SceneIndex.Login) return;
         var uc = UltimateController.Instance;
-        if (scene == TableScene && uc != null)
+        if (scene == SceneIndex.Table && uc != null)
         {
             if (uc.noServerGame)
             {
@@ -161,7 +158,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
             }
         }
         Log.Info("gs helper loading login screen");
-        SceneManager.LoadScene(LoginScene);
+        SceneManager.LoadScene(SceneIndex.Login);
         if (eventAction != "")
         {
             Log.Info("gs helper gs unavail");
@@ -194,7 +191,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
         var fetch = GameServices.Web.Fetch(GameServices.ProbeAddress);
         yield return fetch;
         bool passed = fetch.error == null;
-        if (SceneManager.GetActiveScene().buildIndex > LoginScene && _connectionFailCount > 1 && !passed)
+        if (SceneManager.GetActiveScene().buildIndex > SceneIndex.Login && _connectionFailCount > 1 && !passed)
             SendError("NoInternet_GSHelperPing");
         StopCoroutine(_probeWatchdog);
         _isConnected = passed;
@@ -205,7 +202,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
     {
         yield return new WaitForSeconds(7f);
         Log.Info("gs helper countdownCor TIMEOUT");
-        if (SceneManager.GetActiveScene().buildIndex > LoginScene && _connectionFailCount > 1)
+        if (SceneManager.GetActiveScene().buildIndex > SceneIndex.Login && _connectionFailCount > 1)
             SendError("NoInternet_GSHelperPingTimeout");
         StopCoroutine(_probeCheck);
         _isConnected = false;

@@ -15,8 +15,6 @@ namespace CardTable.Game.Backend;
 // The dispatch of pushed script messages by their envelope's about and action.
 public partial class Listener
 {
-    const int SplashSceneIndex = 0;
-    const int TableSceneIndex = 3;
 
     /// <summary>Reloads the inbox (the inbox screen's part of the dispatcher); only the challenge is used.</summary>
     partial void GetProfileInfoInbox(FriendChallange? challenge, FriendRequest? friendRequest, Gifts? gift, bool isNotif, bool isPromo);
@@ -75,7 +73,7 @@ public partial class Listener
             case "LOBBY_LEAVE": LobbyLeaveMessage(uc); break;
             case "TABLE_CLOSED":
                 Log.Info("TABLE_CLOSED");
-                if (Scene == TableSceneIndex) ShowErrorInMenu("Opponent has left the game");
+                if (Scene == SceneIndex.Table) ShowErrorInMenu("Opponent has left the game");
                 break;
         }
     }
@@ -112,7 +110,7 @@ public partial class Listener
             }
         }
         if (n.inbox || (kind == 1 && n.content != null && n.content.inStore)) InboxReload(null);
-        if (Scene == MenuSceneIndex && n.notify) Menu?.OpenNotifPopUp(kind);
+        if (Scene == SceneIndex.Menu && n.notify) Menu?.OpenNotifPopUp(kind);
     }
 
     void ClientUpdateMessage(UltimateController uc, string json)
@@ -123,7 +121,7 @@ public partial class Listener
         var update = Content<ClientUpdate>(json) ?? new ClientUpdate();
         uc.clientUpdateClass = update;
         var controller = GameObject.Find("Controller");
-        if (Scene == SplashSceneIndex)
+        if (Scene == SceneIndex.Splash)
         {
             splash = controller != null ? controller.GetComponent<SplashManager>() : null;
             if (splash == null) return;
@@ -144,11 +142,11 @@ public partial class Listener
         Log.Info("LEVEL_UP");
         var content = Content<LevelUp>(json) ?? new LevelUp();
         uc.levelUpClass = new LevelUp { level = content.level, oldLevel = content.level - 1, bonus = content.bonus, playerId = content.playerId };
-        if (Scene == MenuSceneIndex)
+        if (Scene == SceneIndex.Menu)
         {
             Menu?.LevelUp();
         }
-        else if (Scene == TableSceneIndex)
+        else if (Scene == SceneIndex.Table)
         {
             TableNotice("Level Up!");
             uc.showLevelUp = true;
@@ -162,7 +160,7 @@ public partial class Listener
         if (logEvent != null) logEvent.content = bonus;
         uc.dailyBonusClass = bonus;
         uc.giftTaken = false;
-        if (Scene == MenuSceneIndex) Menu?.dailyBonus?.SetActive(true);
+        if (Scene == SceneIndex.Menu) Menu?.dailyBonus?.SetActive(true);
     }
 
     void GiftMessage(UltimateController uc, string json)
@@ -175,7 +173,7 @@ public partial class Listener
             uc.giftForPopUp = gift;
             uc.isGiftForPopUp = true;
         }
-        else if (Scene == TableSceneIndex)
+        else if (Scene == SceneIndex.Table)
         {
             TableNotice(gift.senderName + " has sent you a gift");
             uc.newMessageCount++;
@@ -203,7 +201,7 @@ public partial class Listener
             MenuPopUp(Menu?.giftTransactionCamePopUp, sender + " has sent you " + Number(transfer.receiverGold) + " gold from bank", "OKAY");
             uc.isGiftForPopUp = false;
         }
-        else if (Scene != TableSceneIndex)
+        else if (Scene != SceneIndex.Table)
         {
             uc.newMessageCount++;
             if (bankController == null)
@@ -227,7 +225,7 @@ public partial class Listener
             MenuPopUp(Menu?.friendRequestPopUp, text, null);
             uc.friendRequestForPopUp = request;
         }
-        else if (Scene == TableSceneIndex)
+        else if (Scene == SceneIndex.Table)
         {
             TableNotice(text);
             uc.newFriendRequestCount++;
@@ -260,7 +258,7 @@ public partial class Listener
                 foreach (var b in popUp.GetComponentsInChildren<Button>(true)) b.interactable = true;
             Menu?.StartCountdownLobbyInvite(challenge.expiresInSecond);
         }
-        else if (Scene == TableSceneIndex)
+        else if (Scene == SceneIndex.Table)
         {
             TableNotice(owner + " has sent you a match request");
             uc.newMessageCount++;
@@ -279,7 +277,7 @@ public partial class Listener
     void LobbyAcceptMessage(UltimateController uc, string json)
     {
         Log.Info("LOBBY_ACCEPT");
-        if (Scene != MenuSceneIndex) return;
+        if (Scene != SceneIndex.Menu) return;
         var helper = Content<LobbyInfoHelper>(json) ?? new LobbyInfoHelper();
         var lobby = helper.lobbyInfo ?? new LobbyInfos();
         if (socialController != null) socialController.isCancelChallenge = true;
@@ -328,7 +326,7 @@ public partial class Listener
         {
             uc.leaveMatch = false;
             LeaveMatch();
-            if (uc.inGameFindPlayer) SceneManager.LoadScene(MenuSceneIndex);
+            if (uc.inGameFindPlayer) SceneManager.LoadScene(SceneIndex.Menu);
         }
         else uc.PlayerFindingState = 1;
     }
@@ -389,7 +387,7 @@ public partial class Listener
             if (meta != null && u != null) u.dialogs = meta.dialogs ?? new List<Dialog>();
         });
 
-        if (Scene == MenuSceneIndex)
+        if (Scene == SceneIndex.Menu)
         {
             var own = GSHelper.OwnParticipant(lobby)!;
             uc.playerProfileClass.peerId = own.peerId;
@@ -397,7 +395,7 @@ public partial class Listener
             uc.isDisconnected = false;
             GSHelper.Instance?.StartNewRtSession(lobby);
             Log.Info("starting new session after connection lose with peerId: " + own.peerId);
-            SceneManager.LoadScene(TableSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Table);
         }
     }
 
@@ -415,7 +413,7 @@ public partial class Listener
 
         if (!uc.inGameFindPlayer)
         {
-            if (Scene == TableSceneIndex) FindTable()?.NoServerMatchFoundForNewUsers();
+            if (Scene == SceneIndex.Table) FindTable()?.NoServerMatchFoundForNewUsers();
             else if (uc.leaveMatch)
             {
                 uc.leaveMatch = false;
@@ -432,7 +430,7 @@ public partial class Listener
             {
                 uc.leaveMatch = false;
                 LeaveGrantedGame();
-                SceneManager.LoadScene(MenuSceneIndex);
+                SceneManager.LoadScene(SceneIndex.Menu);
             }
             else if (matchFoundInGame != null) matchFoundInGame(3);
             else Menu?.MatchFoundNoServer();

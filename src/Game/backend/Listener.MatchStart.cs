@@ -11,7 +11,6 @@ namespace CardTable.Game.Backend;
 // The match-start watchdogs, the computer-opponent fallback, the cancel and the leave of a found match.
 public partial class Listener
 {
-    const int MenuSceneIndex = 2;
 
     /// <summary>The request data of the fallback's "CreateGame".</summary>
     public class ReqData
@@ -125,7 +124,7 @@ public partial class Listener
     /// <summary>Loads the menu and shows the message in its error pop-up 0.3 s later.</summary>
     internal void ShowErrorInMenu(string message)
     {
-        SceneManager.LoadScene(MenuSceneIndex);
+        SceneManager.LoadScene(SceneIndex.Menu);
         errMes = message;
         Invoke(nameof(ShowErrorMessagee), 0.3f);
     }

@@ -20,8 +20,6 @@ namespace CardTable.Game.Backend;
 public static class RequestClass
 {
     const int Slots = 12;
-    const int LoginScene = 1;
-    const int TableScene = 3;
 
     /// <summary>Calls so far; the next request's slot is this modulo 12.</summary>
     static int _currentIndex;
@@ -215,8 +213,8 @@ public static class RequestClass
             else
             {
                 SendError("Unexpected response: " + p.Key + " error: " + text);
-                if (!HandledByCaller(text) && SceneManager.GetActiveScene().buildIndex > LoginScene)
-                    SceneManager.LoadScene(LoginScene);
+                if (!HandledByCaller(text) && SceneManager.GetActiveScene().buildIndex > SceneIndex.Login)
+                    SceneManager.LoadScene(SceneIndex.Login);
             }
         }
         try { p.Callback?.Invoke(reply); }
@@ -285,9 +283,9 @@ public static class RequestClass
     public static void HandleConnectionProblem(string eventAction)
     {
         int scene = SceneManager.GetActiveScene().buildIndex;
-        if (scene <= LoginScene) return;
+        if (scene <= SceneIndex.Login) return;
         var uc = UltimateController.Instance;
-        if (scene == TableScene && uc != null)
+        if (scene == SceneIndex.Table && uc != null)
         {
             if (uc.noServerGame)
             {
@@ -304,7 +302,7 @@ public static class RequestClass
                 uc.LoadGame = true;
             }
         }
-        SceneManager.LoadScene(LoginScene);
+        SceneManager.LoadScene(SceneIndex.Login);
     }
 
     static void SendError(string text) => AnalyticsManager.Instance?.SendErrorEvent(ErrorSeverity.Error, text);

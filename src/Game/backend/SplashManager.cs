@@ -14,8 +14,6 @@ namespace CardTable.Game.Backend;
 /// </summary>
 public sealed class SplashManager : MonoBehaviour
 {
-    const int LoginScene = 1;
-    const int MenuScene = 2;
 
     public GameObject? minorUpdatePopUp;
     public GameObject? majorUpdatePopUp;
@@ -144,7 +142,7 @@ public sealed class SplashManager : MonoBehaviour
         var uc = UltimateController.Instance;
         if (uc == null || !uc.LoginSafe) return;
         Status("Loading...", 1f);
-        SceneManager.LoadScene(MenuScene);
+        SceneManager.LoadScene(SceneIndex.Menu);
     }
 
     public void OnMinorUpdate()
@@ -168,7 +166,7 @@ public sealed class SplashManager : MonoBehaviour
         if (uc != null) uc.waitForScene = false;
         Listener.Instance?.OneSecPassed();
         Status("Loading...", 1f);
-        SceneManager.LoadScene(MenuScene);
+        SceneManager.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>Both update pop-ups: the app's store page; the pop-up stays.</summary>
@@ -219,7 +217,7 @@ public sealed class SplashManager : MonoBehaviour
     void LoadLogin()
     {
         Status("Loading...", 1f);
-        SceneManager.LoadScene(LoginScene);
+        SceneManager.LoadScene(SceneIndex.Login);
     }
 
     void Status(string text, float value)

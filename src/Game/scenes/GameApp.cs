@@ -48,7 +48,7 @@ public sealed class GameApp : IDisposable
     }
 
     /// <summary>Connects the backend client, registers the scenes and loads the first one.</summary>
-    public void Start(Host host, int firstScene = SplashScene.BuildIndex)
+    public void Start(Host host, int firstScene = SceneIndex.Splash)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArtRegistry.EnsureRegistered();

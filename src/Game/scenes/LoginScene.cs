@@ -14,10 +14,9 @@ namespace CardTable.Game.Scenes;
 /// </summary>
 public static class LoginScene
 {
-    public const int BuildIndex = 1;
     public const string Name = "Login";
 
-    public static void Register(Host host, int buildIndex = BuildIndex) => host.Scenes.Register(buildIndex, Name, Build);
+    public static void Register(Host host, int buildIndex = SceneIndex.Login) => host.Scenes.Register(buildIndex, Name, Build);
 
     public static void Build()
     {

@@ -13,10 +13,9 @@ namespace CardTable.Game.Scenes;
 /// </summary>
 public static class MenuPlaceholderScene
 {
-    public const int BuildIndex = 2;
     public const string Name = "MainMenu";
 
-    public static void Register(Host host, int buildIndex = BuildIndex) => host.Scenes.Register(buildIndex, Name, Build);
+    public static void Register(Host host, int buildIndex = SceneIndex.Menu) => host.Scenes.Register(buildIndex, Name, Build);
 
     public static void Build()
     {
@@ -54,7 +53,6 @@ public static class MenuPlaceholderScene
 /// <summary>The stand-in menu's controller: asks the backend for the profile, shows it, and signs out.</summary>
 public sealed class MenuPlaceholder : MonoBehaviour
 {
-    const int LoginScene = 1;
 
     public Text? playerName;
     public Text? initial;
@@ -107,7 +105,7 @@ public sealed class MenuPlaceholder : MonoBehaviour
                 uc.isDeviceLoggedIn = false;
                 uc.Save();
             }
-            SceneManager.LoadScene(LoginScene);
+            SceneManager.LoadScene(SceneIndex.Login);
         }
         var fb = FBHelper.Instance;
         if (uc != null && uc.isFacebookLoggedIn && fb != null) fb.FacebookLogout(Finish);

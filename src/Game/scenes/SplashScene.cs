@@ -13,10 +13,9 @@ namespace CardTable.Game.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public const int BuildIndex = 0;
     public const string Name = "Splash";
 
-    public static void Register(Host host, int buildIndex = BuildIndex) => host.Scenes.Register(buildIndex, Name, Build);
+    public static void Register(Host host, int buildIndex = SceneIndex.Splash) => host.Scenes.Register(buildIndex, Name, Build);
 
     public static void Build()
     {

@@ -11,10 +11,9 @@ namespace CardTable.Game.Scenes;
 /// <summary>Scene 3 until the table exists: the felt and an empty "Controller" object.</summary>
 public static class TableScene
 {
-    public const int BuildIndex = 3;
     public const string Name = "Table";
 
-    public static void Register(Host host, int buildIndex = BuildIndex) => host.Scenes.Register(buildIndex, Name, Build);
+    public static void Register(Host host, int buildIndex = SceneIndex.Table) => host.Scenes.Register(buildIndex, Name, Build);
 
     public static void Build()
     {

@@ -13,8 +13,6 @@ namespace CardTable.Game.State;
 // Pause, resume and the re-login for the scene that is showing; also the connect-now buttons of the table and the menu.
 public partial class UltimateController
 {
-    const int LoginSceneIndex = 1;
-    const int MenuSceneIndex = 2;
     /// <summary>Seconds after <see cref="noInternetTime"/> during which the table's device connect-now does not give the game up.</summary>
     const float ConnectNowGuardSeconds = 30f;
 
@@ -60,7 +58,7 @@ public partial class UltimateController
 
         switch (SceneManager.GetActiveScene().buildIndex)
         {
-            case TableScene:
+            case SceneIndex.Table:
             {
                 inGameBugflag = false;
                 resumeGameInitCame = false;
@@ -75,7 +73,7 @@ public partial class UltimateController
                 Invoke(nameof(DeactivateMatchMaking), 3f);
                 break;
             }
-            case MenuSceneIndex:
+            case SceneIndex.Menu:
                 MenuLoading()?.SetActive(false);
                 SignInAgain(backend, Login2, nameof(FBLogin2), DeviceLoginMenu, nameof(DeviceLoginMenu));
                 break;
@@ -224,7 +222,7 @@ public partial class UltimateController
     public void Login()
     {
         Log.Info("after authentication, loading main menu");
-        SceneManager.LoadScene(MenuSceneIndex);
+        SceneManager.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>Social sign-in done in the menu: the menu again, or the login scene when it failed.</summary>
@@ -233,7 +231,7 @@ public partial class UltimateController
         if (success)
         {
             Log.Info("after authentication, loading main menu");
-            SceneManager.LoadScene(MenuSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Menu);
             MarkSocialSignIn();
             HideMenuLoading();
         }
@@ -241,7 +239,7 @@ public partial class UltimateController
         {
             Log.Info("authentication failed, loading loading menu");
             HideMenuLoading();
-            SceneManager.LoadScene(LoginSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Login);
         }
     }
 
@@ -269,7 +267,7 @@ public partial class UltimateController
         {
             Log.Info("after authentication, game is no more");
             LeaveOfflineGame();
-            SceneManager.LoadScene(MenuSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Menu);
         }
     }
 
@@ -287,7 +285,7 @@ public partial class UltimateController
             SendLeavePacket();
             GSHelper.Instance?.BackendRt?.Disconnect();
             Log.Info("6 sent");
-            SceneManager.LoadScene(LoginSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Login);
             return;
         }
         MarkSocialSignIn();
@@ -312,7 +310,7 @@ public partial class UltimateController
         {
             Log.Info("after authentication, game is no more");
             LeaveOfflineGame();
-            SceneManager.LoadScene(MenuSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Menu);
         }
         else RejoinOnlineGame(table);
     }
@@ -334,7 +332,7 @@ public partial class UltimateController
             GSHelper.Instance?.BackendRt?.Disconnect();
             Log.Info("6 sent");
         }
-        SceneManager.LoadScene(MenuSceneIndex);
+        SceneManager.LoadScene(SceneIndex.Menu);
     }
 
     void ContinueOfflineGame(InGameController? table, InGameCountdown? countdown)
@@ -351,7 +349,7 @@ public partial class UltimateController
     {
         if (lobbyClass?.participants == null || lobbyClass.participants.Count == 0 || GSHelper.OwnParticipant(lobbyClass) == null)
         {
-            SceneManager.LoadScene(MenuSceneIndex);
+            SceneManager.LoadScene(SceneIndex.Menu);
             return;
         }
         if (isGameEnd)

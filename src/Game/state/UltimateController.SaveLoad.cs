@@ -13,7 +13,6 @@ namespace CardTable.Game.State;
 public partial class UltimateController
 {
     /// <summary>Build index of the table scene.</summary>
-    const int TableScene = 3;
     /// <summary>Length of an offline turn in seconds.</summary>
     const float NoServerTurnSeconds = 20f;
 
@@ -61,7 +60,7 @@ public partial class UltimateController
         data.sessionCount = sessionCount;
 
         data.resumeGame = false;
-        if (SceneManager.GetActiveScene().buildIndex == TableScene && noServerGame && !packet103.gameCompleted)
+        if (SceneManager.GetActiveScene().buildIndex == SceneIndex.Table && noServerGame && !packet103.gameCompleted)
         {
             var table = GameObject.Find("Controller")?.GetComponent<InGameController>();
             if (table == null) Log.Warning("Save -- no table controller, no snapshot");
