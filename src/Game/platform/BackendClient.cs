@@ -160,7 +160,7 @@ public sealed class BackendClient : IBackendClient
     readonly BackendClientOptions _options;
     readonly Uri _socketUri;
     readonly string _device;
-    readonly ConcurrentQueue<Action> _callbacks = new();
+    readonly CallbackQueue _callbacks;
     readonly ConcurrentDictionary<int, Pending> _pending = new();
     readonly Channel<Pending> _outbox = Channel.CreateUnbounded<Pending>();
     readonly CancellationTokenSource _stop = new();
@@ -177,6 +177,7 @@ public sealed class BackendClient : IBackendClient
     public BackendClient(BackendClientOptions options)
     {
         _options = options;
+        _callbacks = new CallbackQueue(CallbackFailure.RunNext, Log);
         var b = options.ServerUri;
         _socketUri = new Uri((b.Scheme == "https" ? "wss://" : "ws://") + b.Authority + "/ws");
         _device = DeviceCredential.LoadOrCreate(options.DataDirectory);
@@ -371,18 +372,7 @@ public sealed class BackendClient : IBackendClient
                     Fail(kv.Key, TimeoutError);
                 }
         }
-        int n = _callbacks.Count;
-        for (int i = 0; i < n && _callbacks.TryDequeue(out var cb); i++)
-        {
-            try
-            {
-                cb();
-            }
-            catch (Exception e)
-            {
-                Log("a handler failed: " + e);
-            }
-        }
+        _callbacks.Run();
     }
 
     void RaiseAvailability(bool value)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
 using CardTable.Game.Rules;
@@ -14,7 +13,7 @@ public sealed class FakeBackendClient : IBackendClient
 {
     public sealed record SentEvent(string Key, IReadOnlyList<BackendAttribute> Attributes, string? RequestId);
 
-    readonly ConcurrentQueue<Action> _callbacks = new();
+    readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => System.Diagnostics.Trace.WriteLine("fake backend: " + line));
     Action<bool>? _availability;
     bool _availabilityKnown;
 
@@ -131,21 +130,7 @@ public sealed class FakeBackendClient : IBackendClient
 
     public void Reset() => IsAuthenticated = false;
 
-    public void Pump()
-    {
-        int n = _callbacks.Count;
-        for (int i = 0; i < n && _callbacks.TryDequeue(out var cb); i++)
-        {
-            try
-            {
-                cb();
-            }
-            catch (Exception e)
-            {
-                System.Diagnostics.Trace.WriteLine("fake backend: a handler failed: " + e);
-            }
-        }
-    }
+    public void Pump() => _callbacks.Run();
 
     public void Dispose() { }
 }

@@ -101,7 +101,7 @@ public static class GameServices
         public event Action<ScriptMessage>? ScriptMessageReceived { add { } remove { } }
         public event Action<string>? MatchFound { add { } remove { } }
         public event Action<string>? MatchNotFound { add { } remove { } }
-        readonly Queue<Action> _callbacks = new();
+        readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => CardTable.Engine.Log.Error("backend: " + line));
         public void Start() { }
         public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback)
             => _callbacks.Enqueue(() => callback(new AuthReply { ErrorsJson = NoBackend }));
@@ -117,10 +117,7 @@ public static class GameServices
             string? participantDataJson, string? action, Action<BackendReply> callback)
             => _callbacks.Enqueue(() => callback(new BackendReply { ErrorsJson = NoBackend }));
         public void Reset() { }
-        public void Pump()
-        {
-            for (int n = _callbacks.Count; n > 0 && _callbacks.TryDequeue(out var cb); n--) cb();
-        }
+        public void Pump() => _callbacks.Run();
         public void Dispose() { }
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -30,7 +29,7 @@ public sealed class RealtimeClient : IRealtimeClient
     }
 
     readonly Action<string>? _log;
-    readonly ConcurrentQueue<(int Generation, Action Callback)> _callbacks = new();
+    readonly CallbackQueue _callbacks;
     readonly object _lock = new();
     string _host = "";
     int _port;
@@ -43,7 +42,11 @@ public sealed class RealtimeClient : IRealtimeClient
     volatile bool _connected;
     bool _disposed;
 
-    public RealtimeClient(Action<string>? log = null) => _log = log;
+    public RealtimeClient(Action<string>? log = null)
+    {
+        _log = log;
+        _callbacks = new CallbackQueue(CallbackFailure.EndStep, Log);
+    }
 
     public bool IsConnected => _connected;
 
@@ -108,26 +111,13 @@ public sealed class RealtimeClient : IRealtimeClient
         s.Outbox.Writer.TryWrite(Encode(opCode, data, targetPeers));
     }
 
-    public void Pump()
-    {
-        int n = _callbacks.Count;
-        int generation = Volatile.Read(ref _generation);
-        for (int i = 0; i < n && _callbacks.TryDequeue(out var item); i++)
-        {
-            if (item.Generation != generation) continue;
-            try
-            {
-                item.Callback();
-            }
-            catch (Exception e)
-            {
-                Log("a handler failed: " + e);
-                return;
-            }
-        }
-    }
+    public void Pump() => _callbacks.Run();
 
-    void Enqueue(int generation, Action callback) => _callbacks.Enqueue((generation, callback));
+    // A callback of a session that has since been left is dropped when its turn comes.
+    void Enqueue(int generation, Action callback) => _callbacks.Enqueue(() =>
+    {
+        if (generation == Volatile.Read(ref _generation)) callback();
+    });
 
     bool Current(Session s) => Volatile.Read(ref _generation) == s.Generation;
 

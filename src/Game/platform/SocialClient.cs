@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -70,7 +69,7 @@ public sealed class SocialClient : ISocialClient
     readonly Action<string>? _log;
     readonly HttpClient _http;
     readonly bool _ownsHttp;
-    readonly ConcurrentQueue<Action> _callbacks = new();
+    readonly CallbackQueue _callbacks;
     volatile string? _token;
 
     public SocialClient(Uri serverUri, string dataDirectory, string profileName, Action<string>? log = null, HttpClient? http = null)
@@ -79,6 +78,7 @@ public sealed class SocialClient : ISocialClient
         _dataDirectory = dataDirectory;
         _profile = profileName;
         _log = log;
+        _callbacks = new CallbackQueue(CallbackFailure.RunNext, Log);
         _ownsHttp = http == null;
         _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
     }
@@ -256,21 +256,7 @@ public sealed class SocialClient : ISocialClient
         _callbacks.Enqueue(() => callback(new SocialShareResult()));
     }
 
-    public void Pump()
-    {
-        int n = _callbacks.Count;
-        for (int i = 0; i < n && _callbacks.TryDequeue(out var cb); i++)
-        {
-            try
-            {
-                cb();
-            }
-            catch (Exception e)
-            {
-                Log("a handler failed: " + e);
-            }
-        }
-    }
+    public void Pump() => _callbacks.Run();
 
     public void Dispose()
     {
