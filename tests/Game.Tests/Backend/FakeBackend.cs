@@ -11,7 +11,8 @@ using CardTable.Game.Table;
 namespace CardTable.Game.Tests;
 
 /// <summary>An in-memory backend: records what the game sends; the test answers event requests at once
-/// (<see cref="Responder"/>) or later (<see cref="Answer"/>). Callbacks reach the game only through Pump.</summary>
+/// (<see cref="Responder"/>) or later (<see cref="Answer"/>), pushes script messages and raises notices. Like the
+/// real client, everything reaches the game only through <see cref="Pump"/>, and a handler that throws fails the test.</summary>
 public sealed class FakeBackend : IBackendClient
 {
     public sealed class Sent
@@ -26,8 +27,11 @@ public sealed class FakeBackend : IBackendClient
 
     public sealed record Matchmaking(string Code, long Skill, string? Group, string? MatchData, string? ParticipantData, string? Action);
 
-    readonly Queue<Action> _callbacks = new();
+    static readonly string NotAuthorized = """{"authentication":"NOTAUTHORIZED"}""";
+
+    readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => throw new InvalidOperationException("fake backend: " + line));
     Action<bool>? _availability;
+    bool _availabilityKnown;
 
     public List<Sent> Events { get; } = new();
     public List<Matchmaking> MatchRequests { get; } = new();
@@ -39,6 +43,8 @@ public sealed class FakeBackend : IBackendClient
     public Func<Sent, BackendReply?> Responder { get; set; } = _ => Ok("{}");
     public Func<AuthReply> OnDeviceAuthenticate { get; set; } = () => Auth("p-1", "Guest");
     public Func<string, AuthReply> OnSocialConnect { get; set; } = _ => Auth("p-social", "Social");
+    /// <summary>Events and matchmaking requests before a sign-in get the backend's authentication error.</summary>
+    public bool RequireSignIn { get; set; }
 
     public static BackendReply Ok(string json) => new() { ScriptDataJson = json };
     public static BackendReply Error(string json) => new() { ErrorsJson = json };
@@ -48,9 +54,18 @@ public sealed class FakeBackend : IBackendClient
     public bool IsAvailable { get; set; } = true;
     public bool IsAuthenticated { get; set; }
 
+    /// <summary>A new handler hears the last availability announced, as with the real client.</summary>
     public event Action<bool> Availability
     {
-        add => _availability += value;
+        add
+        {
+            _availability += value;
+            if (_availabilityKnown)
+            {
+                bool now = IsAvailable;
+                _callbacks.Enqueue(() => value(now));
+            }
+        }
         remove => _availability -= value;
     }
     public event Action<string>? SessionTerminated;
@@ -61,13 +76,15 @@ public sealed class FakeBackend : IBackendClient
     public void SetAvailable(bool available)
     {
         IsAvailable = available;
+        _availabilityKnown = true;
         _callbacks.Enqueue(() => _availability?.Invoke(available));
     }
 
     public void Push(string envelopeJson) => _callbacks.Enqueue(() => ScriptMessageReceived?.Invoke(new ScriptMessage(envelopeJson)));
     public void Terminate() => _callbacks.Enqueue(() => SessionTerminated?.Invoke("bye"));
 
-    public void Start() { }
+    /// <summary>The backend announces itself available at the next pump.</summary>
+    public void Start() => SetAvailable(true);
 
     public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback)
     {
@@ -91,7 +108,7 @@ public sealed class FakeBackend : IBackendClient
         var s = new Sent { Key = eventKey, Attributes = attributes.ToArray(), RequestId = requestId, Callback = callback };
         Events.Add(s);
         Log.Add("event " + eventKey);
-        var reply = Responder(s);
+        var reply = RequireSignIn && !IsAuthenticated ? Error(NotAuthorized) : Responder(s);
         if (reply != null) Answer(s, reply);
     }
 
@@ -114,7 +131,8 @@ public sealed class FakeBackend : IBackendClient
     {
         MatchRequests.Add(new Matchmaking(matchShortCode, skill, matchGroup, matchDataJson, participantDataJson, action));
         Log.Add("matchmaking " + (action ?? "search"));
-        _callbacks.Enqueue(() => callback(Ok("{}")));
+        var reply = RequireSignIn && !IsAuthenticated ? Error(NotAuthorized) : Ok("{}");
+        _callbacks.Enqueue(() => callback(reply));
     }
 
     public void Reset()
@@ -123,10 +141,7 @@ public sealed class FakeBackend : IBackendClient
         IsAuthenticated = false;
     }
 
-    public void Pump()
-    {
-        for (int n = _callbacks.Count; n > 0 && _callbacks.TryDequeue(out var cb); n--) cb();
-    }
+    public void Pump() => _callbacks.Run();
 
     public void Dispose() { }
 

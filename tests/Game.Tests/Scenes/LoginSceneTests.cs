@@ -17,7 +17,7 @@ public class LoginSceneTests
     static SceneFixture Login(out FullLoginScript login)
     {
         var fx = new SceneFixture();
-        fx.Backend.OnEvent = _ => new BackendReply { ScriptDataJson = Profile };
+        fx.Backend.Responder = _ => FakeBackend.Ok(Profile);
         fx.Backend.Start();
         fx.Start(1);
         fx.Host.Step();
@@ -133,7 +133,7 @@ public class LoginSceneTests
     {
         using var fx = Login(out var login);
         login.GinAdClose();
-        fx.Backend.PushScriptMessage("""{"about":"SYSTEM","action":"CLIENT_UPDATE","content":{"updateRequired":false,"gameVersion":"1.2.0"}}""");
+        fx.Backend.Push("""{"about":"SYSTEM","action":"CLIENT_UPDATE","content":{"updateRequired":false,"gameVersion":"1.2.0"}}""");
         fx.Run(0.2f);
         Assert.True(Ui.IsShown(login.minorUpdatePopUp));
         login.DeviceLogin();

@@ -19,7 +19,14 @@ public sealed class SceneFixture : IDisposable
     public readonly string DataPath = Path.Combine(Path.GetTempPath(), "ct-scenes-" + Guid.NewGuid().ToString("N"));
     public readonly Host Host;
     public readonly HeadlessPlatform Platform = new();
-    public readonly FakeBackendClient Backend = new();
+    /// <summary>Unavailable until the test starts it; events need a sign-in, and no event key is known.</summary>
+    public readonly FakeBackend Backend = new()
+    {
+        IsAvailable = false,
+        RequireSignIn = true,
+        OnDeviceAuthenticate = () => FakeBackend.Auth("p-test", "Guest"),
+        Responder = _ => FakeBackend.Error("""{"error":"UNKNOWN_EVENT"}"""),
+    };
     public readonly FakeSocial Social = new();
     public readonly ProbeFetcher Probe = new();
     public readonly MemoryAnalyticsSink Analytics = new();
@@ -107,7 +114,7 @@ public sealed class ProbeFetcher : IWebFetcher
 /// <summary>A social client whose sign-in succeeds or fails as the test says; results arrive at the next pump.</summary>
 public sealed class FakeSocial : ISocialClient
 {
-    readonly Queue<Action> _callbacks = new();
+    readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => throw new InvalidOperationException("fake social: " + line));
     public bool SignInSucceeds = true;
     public int SignIns;
 
@@ -137,10 +144,7 @@ public sealed class FakeSocial : ISocialClient
     public void AppRequest(string message, string title, Action<string> callback) => _callbacks.Enqueue(() => callback("{}"));
     public void ShareLink(string title, string description, Action<SocialShareResult> callback) => _callbacks.Enqueue(() => callback(new SocialShareResult()));
 
-    public void Pump()
-    {
-        for (int n = _callbacks.Count; n > 0 && _callbacks.TryDequeue(out var a); n--) a();
-    }
+    public void Pump() => _callbacks.Run();
 
     public void Dispose() { }
 }

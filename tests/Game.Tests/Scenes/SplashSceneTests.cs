@@ -112,7 +112,7 @@ public class SplashSceneTests
         fx.Start(0);
         fx.State.isFacebookLogBefore = true;
         Assert.True(fx.RunUntil(() => fx.State.isFacebookLoggedIn, 2f));
-        fx.Backend.PushScriptMessage(MinorUpdate);
+        fx.Backend.Push(MinorUpdate);
         fx.Run(2f);
         var splash = fx.Controller<SplashManager>();
         Assert.Equal(0, fx.Scene);
@@ -129,7 +129,7 @@ public class SplashSceneTests
     {
         using var fx = new SceneFixture();
         fx.Start(0);
-        fx.Backend.PushScriptMessage(MajorUpdate);
+        fx.Backend.Push(MajorUpdate);
         fx.Run(0.5f);
         var splash = fx.Controller<SplashManager>();
         Assert.True(Ui.IsShown(splash.majorUpdatePopUp));
