@@ -46,6 +46,11 @@ public sealed class Host : IDisposable
     public static bool HasCurrent => _current != null;
 
     public EngineTime Time { get; } = new();
+    /// <summary>
+    /// The wall clock: every reading of the date or the time of day goes through it (UTC, or the local date where
+    /// one is asked for). The frame clock <see cref="Time"/> is separate. Tests give a fake one.
+    /// </summary>
+    public TimeProvider WallClock { get; }
     public SceneList Scenes { get; }
     internal PlayerLoop Loop { get; }
     public TweenManager Tweens { get; } = new();
@@ -67,13 +72,14 @@ public sealed class Host : IDisposable
     /// <summary>Called once per frame after the scripts, before drawing.</summary>
     public event Action<Host>? AfterUpdate;
 
-    public Host(IPlatform? platform = null, string? dataPath = null)
+    public Host(IPlatform? platform = null, string? dataPath = null, TimeProvider? wallClock = null)
     {
         _current?.Dispose();
         lock (ResetHooks) foreach (var r in ResetHooks) r();
         _current = this;
         Platform = platform ?? new HeadlessPlatform();
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "cardtable-data");
+        WallClock = wallClock ?? TimeProvider.System;
         Scenes = new SceneList(this);
         Loop = new PlayerLoop(Time);
     }

@@ -296,7 +296,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
             var snapshot = ReadSnapshot(uc);
             uc.bet = snapshot?.bet ?? uc.noServerData?.bet ?? uc.bet;
             Log.Info("elapsed seconds: " + elapsed.ToString("0.###", CultureInfo.InvariantCulture) + ", now: "
-                + UltimateController.Clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
+                + UltimateController.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
             uc.noServerGame = true;
             if (snapshot != null && IsResumable(elapsed))
             {
@@ -321,7 +321,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
 
     /// <summary>Seconds since the offline snapshot was saved, by the UTC clock.</summary>
     internal static double SnapshotAge(UltimateController uc)
-        => (UltimateController.Clock().ToUniversalTime() - uc.dataTime.ToUniversalTime()).TotalSeconds;
+        => (UltimateController.UtcNow - uc.dataTime.ToUniversalTime()).TotalSeconds;
 
     /// <summary>A snapshot at most 20.0 s old continues; a negative age (clock set back) does not.</summary>
     internal static bool IsResumable(double elapsed) => elapsed >= 0 && elapsed <= ResumeWindowSeconds;

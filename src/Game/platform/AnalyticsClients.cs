@@ -24,15 +24,16 @@ public sealed record AnalyticsRecord(DateTime Time, string Kind, IReadOnlyList<K
     public bool Has(string name) => Fields.Any(f => f.Key == name);
 }
 
-/// <summary>Keeps events in memory.</summary>
-public sealed class MemoryAnalyticsSink : IAnalyticsSink
+/// <summary>Keeps events in memory, stamped by the given clock (the system's by default).</summary>
+public sealed class MemoryAnalyticsSink(TimeProvider? clock = null) : IAnalyticsSink
 {
     readonly List<AnalyticsRecord> _records = new();
+    readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
     public IReadOnlyList<AnalyticsRecord> Records => _records;
 
     public void Write(string kind, IReadOnlyList<KeyValuePair<string, object?>> fields)
-        => _records.Add(new AnalyticsRecord(DateTime.UtcNow, kind, fields.ToArray()));
+        => _records.Add(new AnalyticsRecord(_clock.GetUtcNow().UtcDateTime, kind, fields.ToArray()));
 }
 
 /// <summary>Appends one JSON line per event, {"time", "kind", "fields"}, to analytics.jsonl in the data
@@ -49,16 +50,19 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     readonly string _rotatedPath;
     readonly long _maxBytes;
     readonly Action<string>? _log;
+    readonly TimeProvider _clock;
     readonly MemoryStream _line = new();
     FileStream? _file;
 
-    public JsonLinesAnalyticsSink(string dataDirectory, long maxBytes = 4 * 1024 * 1024, Action<string>? log = null)
+    /// <param name="clock">Stamps the events; the system's clock by default.</param>
+    public JsonLinesAnalyticsSink(string dataDirectory, long maxBytes = 4 * 1024 * 1024, Action<string>? log = null, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(dataDirectory);
         _path = Path.Combine(dataDirectory, FileName);
         _rotatedPath = Path.Combine(dataDirectory, RotatedFileName);
         _maxBytes = Math.Max(1024, maxBytes);
         _log = log;
+        _clock = clock ?? TimeProvider.System;
     }
 
     public string FilePath => _path;
@@ -69,7 +73,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         using (var w = new Utf8JsonWriter(_line, WriterOptions))
         {
             w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("time", _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("kind", kind);
             w.WriteStartObject("fields");
             foreach (var (key, value) in fields)

@@ -37,7 +37,7 @@ public sealed class AnalyticsManager : MonoSingleton<AnalyticsManager>
     IAnalyticsSink? _hitSink;
     JsonLinesAnalyticsSink? _file;
 
-    IAnalyticsSink Sink => SinkOverride ?? (_file ??= new JsonLinesAnalyticsSink(Application.persistentDataPath, log: Log.Info));
+    IAnalyticsSink Sink => SinkOverride ?? (_file ??= new JsonLinesAnalyticsSink(Application.persistentDataPath, log: Log.Info, clock: Host.Current.WallClock));
 
     AnalyticsClient Client
     {

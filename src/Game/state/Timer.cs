@@ -33,9 +33,6 @@ public class Timer : MonoBehaviour
     public double _oneHour = 3600;
     public double _oneMin = 60;
 
-    /// <summary>The clock of the daily and weekly targets; tests replace it.</summary>
-    internal static Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
-
     Coroutine? _routine;
 
     /// <summary>Sets the seconds left and the callback and (re)starts the countdown.</summary>
@@ -48,7 +45,7 @@ public class Timer : MonoBehaviour
 
     protected override void OnEnable()
     {
-        var now = Now();
+        var now = Host.Current.WallClock.GetLocalNow();
         if (IsDaily) _totalWaitSec = SecondsToMidnightUtc(now);
         else if (IsWeekly) _totalWaitSec = SecondsToMidnightUtc(now) + _oneDay * ((7 - (int)now.DateTime.DayOfWeek) % 7);
         else _totalWaitSec -= Time.realtimeSinceStartup - _timeOffset;

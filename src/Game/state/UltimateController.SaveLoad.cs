@@ -33,7 +33,7 @@ public partial class UltimateController
 
     void WriteSaveFile()
     {
-        DateTime now = Clock();
+        DateTime now = UtcNow;
         time = now;
         var data = new PlayerData
         {

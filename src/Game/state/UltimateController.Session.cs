@@ -13,8 +13,8 @@ namespace CardTable.Game.State;
 // Start-up, shut-down and the small services of the state object.
 public partial class UltimateController
 {
-    /// <summary>The clock of <see cref="GetNetTime"/> and of the save file (UTC); tests replace it.</summary>
-    internal static Func<DateTime> Clock = () => DateTime.UtcNow;
+    /// <summary>The wall clock's time now in UTC: <see cref="GetNetTime"/>, the save file and the snapshot ages.</summary>
+    internal static DateTime UtcNow => Host.Current.WallClock.GetUtcNow().UtcDateTime;
 
     /// <summary>Address of the page whose "date" header <see cref="GetTimeCoroutine"/> reads; set by the backend client.</summary>
     public static string? timePageAddress;
@@ -141,7 +141,7 @@ public partial class UltimateController
     }
 
     /// <summary>The current UTC time of the device's clock.</summary>
-    public DateTime GetNetTime() => Clock();
+    public DateTime GetNetTime() => UtcNow;
 
     /// <summary>The current UTC time as milliseconds since 1970-01-01, counted in whole seconds.</summary>
     public long GetNetTimeInMiliseconds()

@@ -7,6 +7,7 @@ using CardTable.Game.Rules;
 using CardTable.Game.Scenes;
 using CardTable.Game.State;
 using CardTable.Game.Table;
+using Microsoft.Extensions.Time.Testing;
 
 namespace CardTable.Game.Tests;
 
@@ -201,24 +202,32 @@ public sealed class BackendFixture : IDisposable
     public readonly FakeBackend Backend = new();
     public readonly FakeWeb Web = new();
     public readonly FakeRealtime Rt;
-    public readonly MemoryAnalyticsSink Analytics = new();
+    public readonly MemoryAnalyticsSink Analytics;
     public readonly List<string> Trace = new();
     public readonly string DataPath = Path.Combine(Path.GetTempPath(), "ct-backend-" + Guid.NewGuid().ToString("N"));
-    public DateTime Now = new(2025, 5, 1, 10, 0, 0, DateTimeKind.Utc);
+    /// <summary>The wall clock; it moves only when the test moves it.</summary>
+    public readonly FakeTimeProvider Clock = new(new DateTimeOffset(2025, 5, 1, 10, 0, 0, TimeSpan.Zero));
     public readonly Host Host;
+
+    /// <summary>The wall clock's time in UTC; setting it moves the clock (forward only).</summary>
+    public DateTime Now
+    {
+        get => Clock.GetUtcNow().UtcDateTime;
+        set => Clock.SetUtcNow(value);
+    }
 
     /// <param name="services">Replaces fakes of <see cref="GameServices"/> before the services start.</param>
     public BackendFixture(int scene = 1, Action? services = null)
     {
         Directory.CreateDirectory(DataPath);
+        Analytics = new MemoryAnalyticsSink(Clock);
         Rt = new FakeRealtime(Backend.Log);
         GameServices.Reset();
         GameServices.Backend = Backend;
         GameServices.Web = Web;
         GameServices.RealtimeFactory = () => Rt;
         services?.Invoke();
-        UltimateController.Clock = () => Now;
-        Host = new Host(null, DataPath);
+        Host = new Host(null, DataPath, Clock);
         AnalyticsManager.SinkOverride = Analytics;
         for (int i = 0; i <= 3; i++) Host.Scenes.Register(i, "scene" + i, () => { });
         Host.Scenes.LoadNow(scene);
@@ -250,7 +259,6 @@ public sealed class BackendFixture : IDisposable
     {
         Host.Dispose();
         GameServices.Reset();
-        UltimateController.Clock = () => DateTime.UtcNow;
         try { Directory.Delete(DataPath, true); } catch (IOException) { }
     }
 }

@@ -87,11 +87,14 @@ public class AnalyticsTests
             string path = Path.Combine(fx.DataPath, Platform.JsonLinesAnalyticsSink.FileName);
             var m = AnalyticsManager.Instance!;
             m.SendBusinessEvent("USD", 199, "InApp", "gold_1", "InApp");
+            fx.Clock.Advance(TimeSpan.FromSeconds(2.5));
             m.SendGoogleEvent("SinglePlayer", "MatchFound", "", -1);
             fx.Host.Shutdown();
             var lines = File.ReadAllLines(path);
             Assert.Equal(2, lines.Length);
-            Assert.Contains("\"kind\":\"business\"", lines[0]);
+            // Stamped by the host's wall clock, in UTC.
+            Assert.StartsWith("{\"time\":\"2024-03-10T12:30:15.000Z\",\"kind\":\"business\"", lines[0]);
+            Assert.StartsWith("{\"time\":\"2024-03-10T12:30:17.500Z\"", lines[1]);
             Assert.Contains("\"currency\":\"USD\",\"amount\":199,\"itemType\":\"InApp\",\"itemId\":\"gold_1\",\"cartType\":\"InApp\"", lines[0]);
             Assert.Contains("\"kind\":\"hit\"", lines[1]);
         }

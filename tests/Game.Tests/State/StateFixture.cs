@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Time.Testing;
 using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
@@ -14,33 +15,35 @@ namespace CardTable.Game.Tests;
 
 /// <summary>
 /// A headless engine with a temporary data folder, a menu scene (2) and a table scene (3), and the state object.
-/// Restores the class-wide clocks when disposed.
+/// The wall clock is a fake that stands at <see cref="FixedNow"/> unless the test moves it.
 /// </summary>
 public sealed class StateFixture : IDisposable
 {
     public static readonly DateTime FixedNow = new(2024, 3, 10, 12, 30, 15, DateTimeKind.Utc);
 
     public readonly string DataPath;
+    public readonly FakeTimeProvider Clock;
     public Host Host { get; private set; }
     public readonly List<string> LogLines = new();
     readonly bool _ownsFolder;
 
     readonly IPlatform? _platform;
 
-    public StateFixture(string? dataPath = null, IPlatform? platform = null)
+    /// <param name="now">The wall clock's start; <see cref="FixedNow"/> by default.</param>
+    public StateFixture(string? dataPath = null, IPlatform? platform = null, DateTimeOffset? now = null)
     {
+        Clock = new FakeTimeProvider((now ?? FixedNow).ToUniversalTime());
         _platform = platform;
         _ownsFolder = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "ct-state-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        UltimateController.Clock = () => FixedNow;
         Log.Written += OnLog;
         Host = NewHost();
     }
 
     Host NewHost()
     {
-        var host = new Host(_platform, DataPath);
+        var host = new Host(_platform, DataPath, Clock);
         host.Scenes.Register(2, "menu", () => { });
         host.Scenes.Register(3, "table", () => { });
         return host;
@@ -118,7 +121,6 @@ public sealed class StateFixture : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
-        UltimateController.Clock = () => DateTime.UtcNow;
         if (_ownsFolder)
         {
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }

@@ -215,13 +215,8 @@ namespace CardTable.Game.Tests
         [InlineData("2024-03-10T12:30:15.250Z", 1710073815000L)]
         public void Net_time_in_milliseconds_counts_whole_seconds(string utc, long expected)
         {
-            using var fx = new StateFixture();
-            var host = fx.Host;
-            var old = UltimateController.Clock;
-            UltimateController.Clock = () => DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
-            try { Assert.Equal(expected, UltimateController.Instance!.GetNetTimeInMiliseconds()); }
-            finally { UltimateController.Clock = old; }
+            using var fx = new StateFixture(now: DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(expected, fx.State.GetNetTimeInMiliseconds());
         }
 
         [Fact]

@@ -119,22 +119,17 @@ public class TimerTests
     [InlineData("2024-03-10T23:30:00-02:00", true, "22h : 30m")] // the local day (Sunday) picks the days, UTC the midnight
     public void Daily_and_weekly_targets(string now, bool weekly, string expected)
     {
-        using var fx = new StateFixture();
-        var host = fx.Host;
-        var old = Timer.Now;
-        Timer.Now = () => DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            var go = new GameObject("timer", ui: true);
-            go.SetActive(false);
-            var label = go.AddComponent<Text>();
-            var t = go.AddComponent<Timer>();
-            t.TimerObj = label;
-            t.IsDaily = !weekly;
-            t.IsWeekly = weekly;
-            go.SetActive(true);
-            Assert.Equal(expected, label.text);
-        }
-        finally { Timer.Now = old; }
+        var at = DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        using var fx = new StateFixture(now: at);
+        fx.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("test", at.Offset, "test", "test"));
+        var go = new GameObject("timer", ui: true);
+        go.SetActive(false);
+        var label = go.AddComponent<Text>();
+        var t = go.AddComponent<Timer>();
+        t.TimerObj = label;
+        t.IsDaily = !weekly;
+        t.IsWeekly = weekly;
+        go.SetActive(true);
+        Assert.Equal(expected, label.text);
     }
 }
