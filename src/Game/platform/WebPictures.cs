@@ -4,8 +4,8 @@ using CardTable.Game.State;
 namespace CardTable.Game.Platform;
 
 /// <summary>
-/// Fetches pictures (PNG) over http(s) from the backend's own host only, at most 2 MB; anything else gives no
-/// picture. Usable as <see cref="Utilities.Pictures"/>.
+/// Fetches pictures (PNG or JPEG) over http(s) from the backend's own host only, at most 2 MB, and decodes them
+/// off the main thread; anything else gives no picture. Usable as <see cref="Utilities.Pictures"/>.
 /// </summary>
 public static class WebPictures
 {
@@ -27,27 +27,35 @@ public static class WebPictures
             done(null);
             yield break;
         }
-        var task = Task.Run(async () =>
+        var task = Task.Run(() => Download(url));
+        while (!task.IsCompleted) yield return null;
+        Sprite? picture = null;
+        if (task.IsCompletedSuccessfully && task.Result is { } decoded) picture = new Sprite("picture", decoded.width, decoded.height, decoded.rgba);
+        else Log.Warning("picture not fetched or not decodable: " + url);
+        done(picture);
+    }
+
+    // The body, read up to the cap, decoded; null when it is too large, not a picture or not fetched.
+    static async Task<(int width, int height, byte[] rgba)?> Download(string url)
+    {
+        try
         {
             using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength is > MaxBytes) return null;
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return bytes.Length > MaxBytes ? null : bytes;
-        });
-        while (!task.IsCompleted) yield return null;
-        Sprite? picture = null;
-        if (task.IsCompletedSuccessfully && task.Result is { } png)
-        {
-            try
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
             {
-                var (w, h, rgba) = PngDecoder.Decode(png);
-                picture = new Sprite("picture", w, h, rgba);
+                if (buffer.Length + n > MaxBytes) return null;
+                buffer.Write(chunk, 0, n);
             }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
-            {
-                Log.Warning("picture not decodable: " + url);
-            }
+            return PictureDecoder.Decode(buffer.ToArray());
         }
-        done(picture);
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
+        {
+            return null;
+        }
     }
 }

@@ -108,7 +108,7 @@ public partial class UltimateController
                 Sprite? picture = null;
                 try
                 {
-                    var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+                    var (w, h, rgba) = PictureDecoder.Decode(File.ReadAllBytes(path));
                     picture = Crop(rgba, w, h, width, height);
                 }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

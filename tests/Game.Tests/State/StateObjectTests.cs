@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
@@ -30,52 +29,29 @@ namespace CardTable.Game.Tests.State.Fakes
         public void OpenUrl(string url) { }
     }
 
-    /// <summary>A minimal PNG writer (RGBA, filter 0) for the capture fixtures.</summary>
+    /// <summary>Pictures for the fixtures, written by a picture library: RGBA pixels from a function of (x, y).</summary>
     public static class Png
     {
         public static byte[] Encode(int w, int h, Func<int, int, (byte r, byte g, byte b, byte a)> pixel)
         {
-            var raw = new MemoryStream();
-            for (int y = 0; y < h; y++)
-            {
-                raw.WriteByte(0);
-                for (int x = 0; x < w; x++) { var (r, g, b, a) = pixel(x, y); raw.Write(new[] { r, g, b, a }); }
-            }
-            var z = new MemoryStream();
-            using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
-            var png = new MemoryStream();
-            png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-            var ihdr = new byte[13];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-            ihdr[8] = 8; ihdr[9] = 6;
-            Chunk(png, "IHDR", ihdr);
-            Chunk(png, "IDAT", z.ToArray());
-            Chunk(png, "IEND", Array.Empty<byte>());
-            return png.ToArray();
+            var out_ = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(Pixels(w, h, pixel), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, out_);
+            return out_.ToArray();
         }
 
-        static void Chunk(Stream s, string type, byte[] data)
+        public static byte[] EncodeJpeg(int w, int h, Func<int, int, (byte r, byte g, byte b, byte a)> pixel, int quality = 95)
         {
-            var len = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            s.Write(len);
-            var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            s.Write(td);
-            var crc = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(td));
-            s.Write(crc);
+            var out_ = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WriteJpg(Pixels(w, h, pixel), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, out_, quality);
+            return out_.ToArray();
         }
 
-        static uint Crc(byte[] data)
+        static byte[] Pixels(int w, int h, Func<int, int, (byte r, byte g, byte b, byte a)> pixel)
         {
-            uint c = 0xffffffff;
-            foreach (byte b in data)
-            {
-                c ^= b;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xedb88320 ^ (c >> 1) : c >> 1;
-            }
-            return c ^ 0xffffffff;
+            var rgba = new byte[w * h * 4];
+            for (int y = 0, k = 0; y < h; y++)
+                for (int x = 0; x < w; x++, k += 4) (rgba[k], rgba[k + 1], rgba[k + 2], rgba[k + 3]) = pixel(x, y);
+            return rgba;
         }
     }
 }
