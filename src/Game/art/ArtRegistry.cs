@@ -22,7 +22,7 @@ public static class ArtRegistry
 
     static ArtRegistry() => AddDefaults();
 
-    // The one list of art families; later families (avatars, frames, emoji...) add their line here.
+    // The one list of art families: each family registers its sprites here.
     static void AddDefaults()
     {
         CardFaceArt.AddTo(Add);

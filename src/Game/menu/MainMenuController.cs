@@ -8,8 +8,8 @@ using CardTable.Game.State;
 namespace CardTable.Game.Menu;
 
 /// <summary>
-/// The controller of the main menu scene, on the scene's object "Controller" (tag "MainMenuController"). The
-/// session objects reach it through that object; the menu's screens add their parts to this class.
+/// The controller of the main menu scene, on the scene's object "Controller" (tag "MainMenuController"), where
+/// the session objects find it. Partial: each menu screen keeps its part in a file of its own.
 /// </summary>
 public partial class MainMenuController : MonoBehaviour
 {

@@ -17,7 +17,7 @@ public static class GameServices
     static Uri? _backendAddress;
     static string? _probeAddress;
 
-    /// <summary>The backend client; a client that is never available until the app sets one.</summary>
+    /// <summary>The backend client; without one set by the app, a client that is never available.</summary>
     public static IBackendClient Backend
     {
         get => _backend ??= new NoBackendClient();
@@ -90,7 +90,7 @@ public static class GameServices
         ClientVersion = "1.0.0";
     }
 
-    /// <summary>Stands in until the app gives a backend: never available, every request fails.</summary>
+    /// <summary>The backend client when the app has set none: never available, every request fails.</summary>
     sealed class NoBackendClient : IBackendClient
     {
         const string NoBackend = """{"error":"no backend"}""";

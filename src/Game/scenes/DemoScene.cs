@@ -10,7 +10,7 @@ using CardTable.Game.Table;
 namespace CardTable.Game.Scenes;
 
 /// <summary>
-/// Scene 0 until the splash scene exists: the felt, a deck, an opponent's hand of backs, a fanned hand of ten
+/// The card-table demo that the app shows instead of the game with --demo: the felt, a deck, an opponent's hand of backs, a fanned hand of ten
 /// cards that can be dragged about, a "Deal again" button that deals a new hand and a label that types itself in.
 /// </summary>
 public static class DemoScene

@@ -8,7 +8,7 @@ using CardTable.Game.State;
 namespace CardTable.Game.Scenes;
 
 /// <summary>
-/// Scene 2 until the main menu exists: a welcome card with the signed-in player's name and gold, and a button
+/// Scene 2, the menu scene: a welcome card with the signed-in player's name and gold, and a button
 /// that signs out and goes back to the login scene.
 /// </summary>
 public static class MenuPlaceholderScene
@@ -50,7 +50,7 @@ public static class MenuPlaceholderScene
     }
 }
 
-/// <summary>The stand-in menu's controller: asks the backend for the profile, shows it, and signs out.</summary>
+/// <summary>The welcome card's controller: asks the backend for the profile, shows it, and signs out.</summary>
 public sealed class MenuPlaceholder : MonoBehaviour
 {
 

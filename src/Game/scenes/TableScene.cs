@@ -8,7 +8,7 @@ using CardTable.Game.Table;
 
 namespace CardTable.Game.Scenes;
 
-/// <summary>Scene 3 until the table exists: the felt and an empty "Controller" object.</summary>
+/// <summary>Scene 3, the table scene: the felt and the "Controller" object.</summary>
 public static class TableScene
 {
     public const string Name = "Table";

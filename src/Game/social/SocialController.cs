@@ -4,7 +4,7 @@ namespace CardTable.Game.Social;
 
 /// <summary>
 /// The controller of the menu's social screens (leaderboards, friends, challenges), on the menu's object
-/// "Controller"; the screens add their parts to this class.
+/// "Controller". Partial: each screen keeps its part in a file of its own.
 /// </summary>
 public partial class SocialController : MonoBehaviour
 {

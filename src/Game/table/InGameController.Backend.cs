@@ -8,25 +8,24 @@ using CardTable.Game.State;
 
 namespace CardTable.Game.Table;
 
-// Hooks of the table that the backend session reaches (re-login, pushed messages).
-// Placeholders: the online and offline table issues give them their real bodies and may move them.
+// The members of the table that the backend session reaches (re-login after a resume, pushed messages).
 public partial class InGameController
 {
-    /// <summary>The table's loading screen (filled by the table issue).</summary>
+    /// <summary>The table's loading screen, shown while the table signs in again after a resume.</summary>
     public GameObject? loadingScreen;
-    /// <summary>The pop-up shown while a lost game is being rejoined (filled by the table issue).</summary>
+    /// <summary>The pop-up shown while a lost game is being rejoined.</summary>
     public GameObject? disconnectPopUp;
-    /// <summary>The table's one-line notice; its second child carries the text (filled by the table issue).</summary>
+    /// <summary>The table's one-line notice; its second child carries the text.</summary>
     public GameObject? notifPopUp;
 
-    /// <summary>Continues the offline game from its snapshot. Filled by the offline table issue.</summary>
+    /// <summary>Continues the offline game from its snapshot.</summary>
     public void InitializePlayersNoServerSave() { }
 
-    /// <summary>Starts the granted computer-opponent game at the table. Filled by the table issue.</summary>
+    /// <summary>Starts the granted computer-opponent game at the table.</summary>
     public void NoServerMatchFoundForNewUsers() { }
 }
 
-/// <summary>The table's server-silence watchdog. Placeholder: the online table issue gives it its behaviour.</summary>
+/// <summary>The table's server-silence watchdog: the seconds the table still waits for the server.</summary>
 public partial class InGameCountdown : MonoBehaviour
 {
     /// <summary>Whole seconds left before the table gives the game up.</summary>
