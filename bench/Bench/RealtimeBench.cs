@@ -64,11 +64,11 @@ public sealed class RealtimeBench : IBench
             var tables = new OnlineTable[Tables];
             for (int t = 0; t < Tables; t++)
             {
-                tables[t] = rt.OpenMatch("1_" + TargetScore + "_1", 1, TargetScore, 1, 100, players[2 * t], players[2 * t + 1]);
+                tables[t] = rt.OpenMatch(MatchGroup.Format(1, TargetScore, 1), 1, TargetScore, 1, 100, players[2 * t], players[2 * t + 1]);
                 for (int peer = 1; peer <= 2; peer++)
                 {
                     var lobby = tables[t].LobbyFor(peer);
-                    bots.Add(new Bot(uri, lobby.participants[peer - 1].accessToken, peer, stats));
+                    bots.Add(new Bot(uri, lobby.participants![peer - 1].accessToken!, peer, stats));
                 }
             }
             await Parallel.ForEachAsync(bots, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (b, _) => await b.ConnectAsync());

@@ -20,7 +20,7 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
         using var c = await NewPlayer();
         var r = await c.Event("GET_META_DATA", BackendAttribute.OfNumber("gameVersion", 2));
         Assert.False(r.HasErrors, r.ErrorsJson);
-        var meta = G.FSerializer.FromJson<G.MetaDataInfo>(r.ScriptDataJson!)!;
+        var meta = G.FSerializer.FromJson<MetaDataInfo>(r.ScriptDataJson!)!;
         Assert.Equal([1, 2, 3, 4, 5], meta.rooms!.Select(x => x.roomId));
         Assert.All(meta.rooms!, room =>
         {
@@ -40,12 +40,12 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
         var doc = await c.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "inventory,status,settings,profile,inbox,statistics,rewardedVideo"));
         foreach (var k in new[] { "inventory", "status", "settings", "profile", "inbox", "statistics", "rewardedVideo" })
             Assert.NotNull(doc[k]);
-        var inbox = G.FSerializer.FromJson<G.InboxHelper>(doc.ToJsonString())!.inbox!;
+        var inbox = G.FSerializer.FromJson<InboxHelper>(doc.ToJsonString())!.inbox!;
         Assert.NotNull(inbox.gifts);
-        var profile = G.FSerializer.FromJson<G.PlayerProfileHelper>(doc.ToJsonString())!.profile!;
+        var profile = G.FSerializer.FromJson<PlayerProfileHelper>(doc.ToJsonString())!.profile!;
         Assert.Equal("bg_1", profile.bgId);
         Assert.Equal("frame_1", profile.frameId);
-        var inventory = G.FSerializer.FromJson<G.InventoryHelper>(doc.ToJsonString())!.inventory!;
+        var inventory = G.FSerializer.FromJson<InventoryHelper>(doc.ToJsonString())!.inventory!;
         Assert.Contains(inventory.items!, i => i.itemId == "frame_1");
         Assert.Equal(5, inventory.rooms!.Count);
         var time = await c.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "time"));

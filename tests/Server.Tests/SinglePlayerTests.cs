@@ -116,10 +116,10 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
         }
 
         // The client's own strict reader takes the records.
-        var parsed = G.FSerializer.FromJson<G.PacketManager103>(end.ToJsonString())!;
-        Assert.Equal(Enum.Parse<CardTable.Game.Rules.gameEnds>(endResult), parsed.endResult);
-        G.FSerializer.FromJson<G.PlayerProfile>(info["player"]!.ToJsonString());
-        G.FSerializer.FromJson<G.NoServerPlayer>(info["bot"]!.ToJsonString());
+        var parsed = G.FSerializer.FromJson<PacketManager103>(end.ToJsonString())!;
+        Assert.Equal(Enum.Parse<gameEnds>(endResult), parsed.endResult);
+        G.FSerializer.FromJson<PlayerProfile>(info["player"]!.ToJsonString());
+        G.FSerializer.FromJson<NoServerPlayer>(info["bot"]!.ToJsonString());
         await CheckLedger(c);
     }
 
@@ -131,7 +131,7 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
         Assert.False(reply.HasErrors, reply.ErrorsJson);
         var msg = JsonNode.Parse((await c.WaitMessage("SINGLE_PLAYER_FOUND")).DataJson)!;
         var content = msg["content"]!.ToJsonString();
-        var helper = G.FSerializer.FromJson<G.SinglePlayerHelper>(content)!;
+        var helper = G.FSerializer.FromJson<SinglePlayerHelper>(content)!;
         var game = helper.singlePlayerInfo!;
         Assert.Equal("2", game.roomId);
         Assert.Equal("100", game.score);

@@ -196,7 +196,7 @@ public partial class FBHelper : MonoSingleton<FBHelper>
     {
         var uc = UltimateController.Instance;
         if (uc == null) return;
-        RequestClass.GSRequest("UPDATE_USER_PROGRESS", new List<EventAttribute> { new("linkedPlayerId", uc.guestPlayerId) }, reply =>
+        RequestClass.GSRequest(EventKeys.UpdateUserProgress, new List<EventAttribute> { new("linkedPlayerId", uc.guestPlayerId) }, reply =>
         {
             if (reply.HasErrors || reply.ScriptDataJson == null) return;
             Log.Info(reply.ScriptDataJson);
@@ -267,7 +267,7 @@ public partial class FBHelper : MonoSingleton<FBHelper>
 
     void GetMetaData(int resendsLeft)
     {
-        RequestClass.GSRequest("GET_META_DATA", new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
+        RequestClass.GSRequest(EventKeys.GetMetaData, new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
         {
             if (!reply.HasErrors && reply.ScriptDataJson != null) GSHelper.ApplyMetaData(reply.ScriptDataJson);
             else if (resendsLeft > 0) GetMetaData(resendsLeft - 1);

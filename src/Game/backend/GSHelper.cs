@@ -150,7 +150,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
                 uc.sets = new List<List<Cards>>();
                 uc.discards = new List<Cards>();
                 uc.gameState = -1;
-                SendToOwnPeer(206, new RTData());
+                SendToOwnPeer(OpCodes.ToServer.Leave, new RTData());
                 Log.Info("leave game is sent");
                 BackendRt?.Disconnect();
                 uc.StopAllCor();
@@ -341,7 +341,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
     /// <summary>Requests the player's profile for a continued offline game; its peer id becomes 1.</summary>
     internal static void RequestResumeProfile(Action? after)
     {
-        RequestClass.GSRequest("GET_PLAYER_INFO", new List<EventAttribute> { new("infoKeys", "profile") }, reply =>
+        RequestClass.GSRequest(EventKeys.GetPlayerInfo, new List<EventAttribute> { new("infoKeys", "profile") }, reply =>
         {
             if (reply.HasErrors || reply.ScriptDataJson == null) return;
             var helper = TryParse<PlayerProfileHelper>(reply.ScriptDataJson);
@@ -361,7 +361,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
 
     public void GetMetaData()
     {
-        RequestClass.GSRequest("GET_META_DATA", new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
+        RequestClass.GSRequest(EventKeys.GetMetaData, new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
         {
             if (!reply.HasErrors && reply.ScriptDataJson != null) ApplyMetaData(reply.ScriptDataJson);
         });
@@ -419,7 +419,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
         string matchData = MatchDataJson(roomId, score, ginMode);
         string participantData = "{\"bet\":" + bet.ToString(CultureInfo.InvariantCulture) + ",\"jackpot\":" + jackpot.ToString(CultureInfo.InvariantCulture) + "}";
         Log.Info("GSM| Attempting Matchmaking...");
-        Backend.MatchmakingRequest("SEARCH_RT_MATCH_2", 1, MatchGroup(roomId, score, ginMode), matchData, participantData, null, reply =>
+        Backend.MatchmakingRequest(MatchGroup.SearchCode, 1, MatchGroup.Format(roomId, score, ginMode), matchData, participantData, null, reply =>
         {
             if (!reply.HasErrors) return;
             string text = reply.ErrorsJson ?? "";
@@ -439,7 +439,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
     {
         string matchData = MatchDataJson(roomId, score, ginMode);
         string participantData = "{\"bet\":" + bet.ToString(CultureInfo.InvariantCulture) + ",\"jackpot\":" + JsonNumber(jackpot) + "}";
-        Backend.MatchmakingRequest("SEARCH_RT_MATCH_2", 1, MatchGroup(roomId, score, ginMode), matchData, participantData, "cancel", reply =>
+        Backend.MatchmakingRequest(MatchGroup.SearchCode, 1, MatchGroup.Format(roomId, score, ginMode), matchData, participantData, "cancel", reply =>
         {
             if (!reply.HasErrors)
             {
@@ -457,9 +457,6 @@ public partial class GSHelper : MonoSingleton<GSHelper>
             else if (text.Contains("NOTAUTH", StringComparison.Ordinal)) SendError("Authentication_CancelMatchmaking");
         });
     }
-
-    static string MatchGroup(int roomId, int score, int ginMode)
-        => roomId.ToString(CultureInfo.InvariantCulture) + "_" + score.ToString(CultureInfo.InvariantCulture) + "_" + ginMode.ToString(CultureInfo.InvariantCulture);
 
     static string MatchDataJson(int roomId, int score, int ginMode)
         => "{\"roomId\":" + roomId.ToString(CultureInfo.InvariantCulture) + ",\"score\":" + score.ToString(CultureInfo.InvariantCulture)

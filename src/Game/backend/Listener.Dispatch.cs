@@ -43,35 +43,35 @@ public partial class Listener
         string? about = head.about, action = head.action;
         switch (about)
         {
-            case "PROMOTION": Notification(uc, json, 1); return;
-            case "BONUS": Notification(uc, json, 2); return;
-            case "SYSTEM" when action == "CLIENT_UPDATE": ClientUpdateMessage(uc, json); return;
-            case "SYSTEM": Notification(uc, json, 3); return;
+            case ScriptMessages.Promotion: Notification(uc, json, 1); return;
+            case ScriptMessages.Bonus: Notification(uc, json, 2); return;
+            case ScriptMessages.System when action == ScriptMessages.ClientUpdate: ClientUpdateMessage(uc, json); return;
+            case ScriptMessages.System: Notification(uc, json, 3); return;
         }
         switch (action)
         {
-            case "LEVEL_UP": LevelUpMessage(uc, json); break;
-            case "DAILY_BONUS": DailyBonusMessage(uc, json); break;
-            case "INCOMING_RESULTS": Log.Info("INCOMING_RESULTS"); break;
-            case "GIFT_RECEIVED" when oneSec: GiftMessage(uc, json); break;
-            case "GOLD_TRANSFER" when oneSec: GoldTransferMessage(uc, json); break;
-            case "FRIEND_REQUEST_INVITE" when oneSec: FriendRequestMessage(uc, json); break;
-            case "MATCH_FOUND": MatchFoundMessage(uc, json); break;
-            case "START_RT_SESSION": StartRtSessionMessage(uc); break;
-            case "RESUME_GAME": ResumeGameMessage(uc, json); break;
-            case "MATCH_LEAVE":
+            case ScriptMessages.LevelUp: LevelUpMessage(uc, json); break;
+            case ScriptMessages.DailyBonus: DailyBonusMessage(uc, json); break;
+            case ScriptMessages.IncomingResults: Log.Info("INCOMING_RESULTS"); break;
+            case ScriptMessages.GiftReceived when oneSec: GiftMessage(uc, json); break;
+            case ScriptMessages.GoldTransfer when oneSec: GoldTransferMessage(uc, json); break;
+            case ScriptMessages.FriendRequestInvite when oneSec: FriendRequestMessage(uc, json); break;
+            case ScriptMessages.MatchFound: MatchFoundMessage(uc, json); break;
+            case ScriptMessages.StartRtSession: StartRtSessionMessage(uc); break;
+            case ScriptMessages.ResumeGame: ResumeGameMessage(uc, json); break;
+            case ScriptMessages.MatchLeave:
                 Log.Info("MATCH_LEAVE");
                 matchLeave?.Invoke();
                 break;
-            case "SINGLE_PLAYER_FOUND": SinglePlayerFoundMessage(uc, json); break;
-            case "LOBBY_INVITE" when !uc.isLobbyAccepted: LobbyInviteMessage(uc, json); break;
-            case "LOBBY_ACCEPT": LobbyAcceptMessage(uc, json); break;
-            case "LOBBY_CLOSED":
+            case ScriptMessages.SinglePlayerFound: SinglePlayerFoundMessage(uc, json); break;
+            case ScriptMessages.LobbyInvite when !uc.isLobbyAccepted: LobbyInviteMessage(uc, json); break;
+            case ScriptMessages.LobbyAccept: LobbyAcceptMessage(uc, json); break;
+            case ScriptMessages.LobbyClosed:
                 Log.Info("LOBBY_CLOSED");
                 uc.lobbyInviteCount = 0;
                 break;
-            case "LOBBY_LEAVE": LobbyLeaveMessage(uc); break;
-            case "TABLE_CLOSED":
+            case ScriptMessages.LobbyLeave: LobbyLeaveMessage(uc); break;
+            case ScriptMessages.TableClosed:
                 Log.Info("TABLE_CLOSED");
                 if (Scene == SceneIndex.Table) ShowErrorInMenu("Opponent has left the game");
                 break;
@@ -368,7 +368,7 @@ public partial class Listener
         uc.noServerGame = false;
         uc.ginMode = lobby.matchData?.ginMode ?? 1;
 
-        RequestClass.GSRequestAcrossScenes("GET_PLAYER_INFO", new List<EventAttribute> { new("infoKeys", "profile") }, reply =>
+        RequestClass.GSRequestAcrossScenes(EventKeys.GetPlayerInfo, new List<EventAttribute> { new("infoKeys", "profile") }, reply =>
         {
             if (reply.HasErrors) return;
             var profile = GSHelper.TryParse<PlayerProfileHelper>(reply.ScriptDataJson)?.profile;
@@ -379,7 +379,7 @@ public partial class Listener
             if (me != null) profile.peerId = me.peerId;
             Log.Info("peerId: " + profile.peerId);
         });
-        RequestClass.GSRequestAcrossScenes("GET_META_DATA", new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
+        RequestClass.GSRequestAcrossScenes(EventKeys.GetMetaData, new List<EventAttribute> { new("gameVersion", 2L) }, reply =>
         {
             if (reply.HasErrors) return;
             var meta = GSHelper.TryParse<MetaDataInfo>(reply.ScriptDataJson);
@@ -441,7 +441,7 @@ public partial class Listener
     void LeaveGrantedGame()
     {
         matchLeave?.Invoke();
-        RequestClass.GSRequestAcrossScenes("SINGLE_PLAYER_REQUEST_2", new List<EventAttribute>
+        RequestClass.GSRequestAcrossScenes(EventKeys.SinglePlayerRequest, new List<EventAttribute>
         {
             new("requestAction", "LeaveGame"),
             new("requestData", ""),

@@ -83,13 +83,13 @@ public partial class Listener
         if (state <= 1)
             gs.CancelMatchmaking(uc.roomIndex_rematch, uc.score_rematch, uc.bet, uc.jackpot_rematch - uc.bet_rematch / 10, uc.ginMode_rematch);
         if (state == 0)
-            RequestClass.GSRequest("TABLE_REQUEST", new List<EventAttribute> { new("tableAction", "Leave") }, _ => { });
+            RequestClass.GSRequest(EventKeys.TableRequest, new List<EventAttribute> { new("tableAction", "Leave") }, _ => { });
         else
         {
-            gs.SendToOwnPeer(214, new RTData());
+            gs.SendToOwnPeer(OpCodes.ToServer.CancelStart, new RTData());
             Log.Info("match cancel message is sent");
         }
-        RequestClass.GSRequest("MATCH_CANCEL", new List<EventAttribute>(), reply =>
+        RequestClass.GSRequest(EventKeys.MatchCancel, new List<EventAttribute>(), reply =>
         {
             if (!reply.HasErrors) Log.Info("MATCH_CANCEL resp: " + reply.ScriptDataJson);
         });
@@ -110,7 +110,7 @@ public partial class Listener
             // The stake's tenth, as the searches and cancels of the table compute it.
             jackpot = uc.jackpot_rematch - uc.bet_rematch / 10,
         };
-        RequestClass.GSRequest("SINGLE_PLAYER_REQUEST_2", new List<EventAttribute>
+        RequestClass.GSRequest(EventKeys.SinglePlayerRequest, new List<EventAttribute>
         {
             new("requestAction", "CreateGame"),
             new("requestData", FSerializer.ToJson(data)),
@@ -146,7 +146,7 @@ public partial class Listener
     static void SendMatchLeave()
     {
         var lobby = UltimateController.Instance?.lobbyClass;
-        RequestClass.GSRequestAcrossScenes("MATCH_REQUEST", new List<EventAttribute>
+        RequestClass.GSRequestAcrossScenes(EventKeys.MatchRequest, new List<EventAttribute>
         {
             new("matchId", lobby?.matchId ?? ""),
             new("requestAction", "Leave"),
@@ -156,7 +156,7 @@ public partial class Listener
     public void LobbyRequest(int roomId, int score, int bet, string playerId, string action)
     {
         Log.Info("lobby request is called");
-        RequestClass.GSRequest("LOBBY_REQUEST", new List<EventAttribute>
+        RequestClass.GSRequest(EventKeys.LobbyRequest, new List<EventAttribute>
         {
             new("roomId", (long)roomId),
             new("score", (long)score),

@@ -55,7 +55,7 @@ public partial class MainMenuController : MonoBehaviour
     /// <summary>Sends the profile and the settings as USER_PREFERENCES; <paramref name="isProfileMenu"/> is not used.</summary>
     public void SaveLoad(string action, PreferenceSaveLoadClass preference, bool isProfileMenu)
     {
-        RequestClass.GSRequest("USER_PREFERENCES", new List<EventAttribute>
+        RequestClass.GSRequest(EventKeys.UserPreferences, new List<EventAttribute>
         {
             new("action", action),
             new("preferences", FSerializer.ToJson(preference)),

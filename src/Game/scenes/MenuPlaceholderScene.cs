@@ -64,7 +64,7 @@ public sealed class MenuPlaceholder : MonoBehaviour
     {
         var uc = UltimateController.Instance;
         Show(uc?.displayName, uc != null && uc.playerProfileClass.playerId == uc.userId ? uc.playerProfileClass.gold : null);
-        RequestClass.GSRequest("GET_PLAYER_INFO", new List<EventAttribute> { new("infoKeys", "profile") }, OnProfile);
+        RequestClass.GSRequest(EventKeys.GetPlayerInfo, new List<EventAttribute> { new("infoKeys", "profile") }, OnProfile);
     }
 
     void OnProfile(Platform.BackendReply reply)

@@ -376,7 +376,7 @@ public partial class UltimateController
     }
 
     static void LeaveOfflineGame()
-        => RequestClass.GSRequestAcrossScenes("SINGLE_PLAYER_REQUEST_2", new List<EventAttribute>
+        => RequestClass.GSRequestAcrossScenes(EventKeys.SinglePlayerRequest, new List<EventAttribute>
         {
             new("requestAction", "LeaveGame"),
             new("requestData", ""),
@@ -384,7 +384,7 @@ public partial class UltimateController
 
     // Packet 206 with the own peer id and player id.
     void SendLeavePacket()
-        => GSHelper.Instance?.SendToOwnPeer(206, new RTData().SetInt(1, playerProfileClass.peerId).SetString(2, playerProfileClass.playerId ?? ""));
+        => GSHelper.Instance?.SendToOwnPeer(OpCodes.ToServer.Leave, new RTData().SetInt(1, playerProfileClass.peerId).SetString(2, playerProfileClass.playerId ?? ""));
 
     public void DeactivateLoading() => Table()?.loadingScreen?.SetActive(false);
 

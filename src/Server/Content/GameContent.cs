@@ -81,7 +81,7 @@ public sealed class GameContent
     {
         Rooms = rooms; Items = items; Dialogs = dialogs; Bots = bots; Levels = levels; Rules = rules;
         _rooms = rooms.ToDictionary(r => r.roomId);
-        _items = items.ToDictionary(i => i.itemId, StringComparer.Ordinal);
+        _items = items.ToDictionary(i => i.itemId ?? "", StringComparer.Ordinal);
         _avatars = new HashSet<string>(rules.avatars, StringComparer.Ordinal);
         MetaDataJson = WireJson.Serialize(new MetaDataInfo { rooms = rooms, items = items, dialogs = dialogs });
     }

@@ -10,7 +10,7 @@ namespace CardTable.Server.Events;
 /// <summary>GET_META_DATA {gameVersion}: rooms, item catalogues and phrases.</summary>
 public sealed class MetaDataEvent : EventKeyHandler
 {
-    public override string Key => "GET_META_DATA";
+    public override string Key => EventKeys.GetMetaData;
 
     public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)
     {
@@ -24,7 +24,7 @@ public sealed class MetaDataEvent : EventKeyHandler
 /// "statistics" may be asked, and only that player's public statistics come back.</summary>
 public sealed class PlayerInfoEvent : EventKeyHandler
 {
-    public override string Key => "GET_PLAYER_INFO";
+    public override string Key => EventKeys.GetPlayerInfo;
 
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
         { "profile", "inventory", "status", "settings", "inbox", "statistics", "rewardedVideo", "time" };
@@ -61,7 +61,7 @@ public sealed class PlayerInfoEvent : EventKeyHandler
                 "inventory" => WireJson.Serialize(await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false)),
                 "status" => WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }),
                 "settings" => WireJson.Serialize(p.Settings),
-                "inbox" => WireJson.Serialize(new Inbox()),
+                "inbox" => WireJson.Serialize(new Inbox { friends = new(), matches = new(), gifts = new(), notifications = new(), transactions = new() }),
                 "statistics" => WireJson.Serialize(p.Stats),
                 "rewardedVideo" => WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }),
                 "time" => WireJson.Serialize(new PlayerInfoTime()),
@@ -76,7 +76,7 @@ public sealed class PlayerInfoEvent : EventKeyHandler
 /// account of the same device that was never linked before.</summary>
 public sealed class UserProgressEvent : EventKeyHandler
 {
-    public override string Key => "UPDATE_USER_PROGRESS";
+    public override string Key => EventKeys.UpdateUserProgress;
     public override bool StoresReply => true;
 
     const string Refused = "LINK_REFUSED";
@@ -103,7 +103,7 @@ public sealed class UserProgressEvent : EventKeyHandler
             await core.Store.TakeOverGuestAsync(me.Id, guest.Id, ctx.NowMs, null).ConfigureAwait(false);
         }).ConfigureAwait(false);
         core.Log($"{me.UserId} took over the progress of guest {guest.UserId}");
-        return WireJson.Serialize(new FriendsInfo());
+        return WireJson.Serialize(new FriendsInfo { ingames = new(), pendings = new(), socials = new() });
     }
 }
 
@@ -111,7 +111,7 @@ public sealed class UserProgressEvent : EventKeyHandler
 /// owns; everything else in the record (gold, level, ids, name) is ignored.</summary>
 public sealed class UserPreferencesEvent : EventKeyHandler
 {
-    public override string Key => "USER_PREFERENCES";
+    public override string Key => EventKeys.UserPreferences;
     public override bool StoresReply => true;
 
     public override async Task<string> HandleAsync(EventContext ctx, Attributes attrs)

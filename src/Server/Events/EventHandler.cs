@@ -18,7 +18,7 @@ public sealed class EventContext(BackendCore core, SessionInfo session, string k
 
     public void Push<T>(long playerId, string action, T content)
     {
-        var envelope = new EventManager<T> { about = "GAME", action = action, content = content };
+        var envelope = new EventManager<T> { about = ScriptMessages.Game, action = action, content = content };
         Pushes.Add((playerId, WireJson.Serialize(envelope)));
     }
 

@@ -45,10 +45,10 @@ public static class PlayerViews
     public static async Task<Inventory> InventoryAsync(BackendCore core, PlayerRow p)
     {
         var owned = await core.Store.GetInventoryAsync(p.Id).ConfigureAwait(false);
-        var inv = new Inventory();
+        var inv = new Inventory { items = new(), boosts = new(), rooms = new() };
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in core.Content.DefaultItems)
-            if (seen.Add(item.itemId)) inv.items.Add(item);
+            if (seen.Add(item.itemId ?? "")) inv.items.Add(item);
         foreach (var id in owned)
             if (seen.Add(id) && core.Content.FindItem(id) is { } item) inv.items.Add(item);
         var unlocked = await core.Store.GetUnlockedRoomsAsync(p.Id).ConfigureAwait(false);

@@ -5,7 +5,7 @@ namespace CardTable.Server.Events;
 /// <summary>SINGLE_PLAYER_REQUEST_2 {requestAction, requestData}: the game against the computer opponent.</summary>
 public sealed class SinglePlayerEvent(SinglePlayerGames games) : EventKeyHandler
 {
-    public override string Key => "SINGLE_PLAYER_REQUEST_2";
+    public override string Key => EventKeys.SinglePlayerRequest;
     public override bool StoresReply => true;
 
     public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)

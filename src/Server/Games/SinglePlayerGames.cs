@@ -112,7 +112,7 @@ public sealed class SinglePlayerGames(BackendCore core)
 
         var player = PlayerViews.Profile(core, p);
         player.peerId = PlayerPeer;
-        ctx.Push(pid, "SINGLE_PLAYER_FOUND", new SinglePlayerHelper
+        ctx.Push(pid, ScriptMessages.SinglePlayerFound, new SinglePlayerHelper
         {
             singlePlayerInfo = new SinglePlayer
             {
@@ -134,7 +134,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         return "{\"result\":\"ok\"}";
     }
 
-    NoServerPlayer PickBot(PlayerRow p, Records.Room room, long stake)
+    NoServerPlayer PickBot(PlayerRow p, Room room, long stake)
     {
         var bots = core.Content.Bots;
         int wanted = Math.Max(p.Level, room.unlockLevel);
@@ -318,7 +318,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         var stored = await core.Store.ApplyAsync(change).ConfigureAwait(false);
         if (stored.Gold != gold) core.Log($"offline game {g.Id}: stored balance {stored.Gold} differs from the reply's {gold}");
         if (levelBonus > 0)
-            ctx.Push(p.Id, "LEVEL_UP", new LevelUp { playerId = p.UserId, level = level, oldLevel = p.Level, bonus = levelBonus });
+            ctx.Push(p.Id, ScriptMessages.LevelUp, new LevelUp { playerId = p.UserId, level = level, oldLevel = p.Level, bonus = levelBonus });
         core.Log($"offline game {g.Id} of {p.UserId}: {v.EndResult} won by peer {v.RoundWinner} for {v.RoundScore}" +
                  (completed ? $", game to peer {gameWinner}, balance {gold}" : ""));
         return reply;
@@ -330,7 +330,8 @@ public sealed class SinglePlayerGames(BackendCore core)
         var botProfile = new PlayerProfile
         {
             level = g.Bot.level, peerId = BotPeer, avatarId = g.Bot.avatarId, frameId = g.Bot.frameId, charmId = g.Bot.charmId,
-            cardFrontId = g.Bot.cardFrontId, cardBackId = g.Bot.cardBackId, playerId = g.Bot.playerId,
+            cardsId = "", cardFrontId = g.Bot.cardFrontId, cardBackId = g.Bot.cardBackId, playerId = g.Bot.playerId,
+            emoticonPackId = "", fbid = "",
             displayName = g.Bot.displayName, imageUrl = g.Bot.imageUrl, gold = g.Bot.gold,
         };
         PlayerEndState Side(int peer)

@@ -5,7 +5,7 @@ namespace CardTable.Server.Realtime;
 /// <summary>MATCH_CANCEL {}: withdraws the player's search and gives up its match if that has not started.</summary>
 public sealed class MatchCancelEvent(RealtimeServer realtime) : EventKeyHandler
 {
-    public override string Key => "MATCH_CANCEL";
+    public override string Key => EventKeys.MatchCancel;
 
     public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)
     {
@@ -18,7 +18,7 @@ public sealed class MatchCancelEvent(RealtimeServer realtime) : EventKeyHandler
 /// <summary>TABLE_REQUEST {tableAction "Leave"}: the player leaves the table it was searching at.</summary>
 public sealed class TableRequestEvent(RealtimeServer realtime) : EventKeyHandler
 {
-    public override string Key => "TABLE_REQUEST";
+    public override string Key => EventKeys.TableRequest;
 
     public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)
     {
@@ -34,7 +34,7 @@ public sealed class TableRequestEvent(RealtimeServer realtime) : EventKeyHandler
 /// absent or come as the number 0 (no lobby on the client); only the player's own match is ever left.</summary>
 public sealed class MatchRequestEvent(RealtimeServer realtime) : EventKeyHandler
 {
-    public override string Key => "MATCH_REQUEST";
+    public override string Key => EventKeys.MatchRequest;
 
     public override Task<string> HandleAsync(EventContext ctx, Attributes attrs)
     {

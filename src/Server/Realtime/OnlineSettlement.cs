@@ -56,7 +56,7 @@ static class OnlineSettlement
             {
                 var envelope = WireJson.Serialize(new EventManager<LevelUp>
                 {
-                    about = "GAME", action = "LEVEL_UP",
+                    about = ScriptMessages.Game, action = ScriptMessages.LevelUp,
                     content = new LevelUp { playerId = p.UserId, level = level, oldLevel = p.Level, bonus = levelBonus },
                 });
                 core.Hub.Push(playerId, Transport.BackendProtocol.ScriptMessage(envelope));

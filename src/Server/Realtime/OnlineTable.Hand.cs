@@ -67,7 +67,7 @@ public sealed partial class OnlineTable
         _core.Log(LogLevel.Debug, $"table {MatchId}: hand {_handNo} dealt, peer {_firstMover} first");
     }
 
-    byte[] Deal101(Seat s, bool newMatch) => RtFrameWriter.Packet(101)
+    byte[] Deal101(Seat s, bool newMatch) => RtFrameWriter.Packet(OpCodes.ToClient.GameStart)
         .Int(1, _firstMover)
         .Text(2, CardJson.Of(s.Hand))
         .Text(3, CardJson.Of(_pile[0]))
@@ -92,7 +92,7 @@ public sealed partial class OnlineTable
         bool first = !_started;
         _started = true;
         _phase = Phase.Playing;
-        SendBoth(RtPackets.Empty(116));
+        SendBoth(RtPackets.Empty(OpCodes.ToClient.HandStart));
         StartTurn(_firstMover, Step.Offer1);
         if (first) _core.Log($"table {MatchId}: game started");
     }
@@ -110,7 +110,7 @@ public sealed partial class OnlineTable
 
     void Refuse(Seat s, string action, string error)
     {
-        Send(s, RtFrameWriter.Packet(100)
+        Send(s, RtFrameWriter.Packet(OpCodes.ToClient.ActionReport)
             .Text(1, action)
             .Text(2, CardJson.Of(s.Hand))
             .Text(3, TopJson)
@@ -149,7 +149,7 @@ public sealed partial class OnlineTable
         var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
-            var f = RtFrameWriter.Packet(102).Int(1, s.Peer).Int(2, firstPass ? 1 : 0);
+            var f = RtFrameWriter.Packet(OpCodes.ToClient.Pass).Int(1, s.Peer).Int(2, firstPass ? 1 : 0);
             if (p == s.Peer) f.Text(3, hand).Text(4, top);
             Send(_seats[p], f.Build());
         }
@@ -187,7 +187,7 @@ public sealed partial class OnlineTable
         var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
-            var f = RtFrameWriter.Packet(103).Int(1, s.Peer).Int(2, s.Peer).Int(3, place);
+            var f = RtFrameWriter.Packet(OpCodes.ToClient.Draw).Int(1, s.Peer).Int(2, s.Peer).Int(3, place);
             // The card drawn goes to the drawer alone.
             if (p == s.Peer) f.Text(4, card).Text(5, hand).Text(6, top);
             Send(_seats[p], f.Build());
@@ -216,7 +216,7 @@ public sealed partial class OnlineTable
         var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
-            var f = RtFrameWriter.Packet(104).Int(1, o.Peer).Int(2, s.Peer).Text(3, card);
+            var f = RtFrameWriter.Packet(OpCodes.ToClient.Discard).Int(1, o.Peer).Int(2, s.Peer).Text(3, card);
             if (p == s.Peer) f.Text(4, hand).Text(5, top);
             Send(_seats[p], f.Build());
         }
@@ -238,7 +238,7 @@ public sealed partial class OnlineTable
         if (_phase != Phase.Playing) return;
         var s = _seats[_turn];
         s.Timeouts++;
-        Send(s, RtPackets.Empty(107));
+        Send(s, RtPackets.Empty(OpCodes.ToClient.TurnTimedOut));
         _core.Log(LogLevel.Debug, $"table {MatchId}: peer {s.Peer} timed out ({s.Timeouts} in a row)");
         switch (_step)
         {
@@ -289,7 +289,7 @@ public sealed partial class OnlineTable
                      && !rest.Contains(discard) && rest.With(discard) == s.Hand;
         if (!valid)
         {
-            Send(s, RtFrameWriter.Packet(105).Int(1, -1).Build());
+            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, -1).Build());
             Refuse(s, "KNOCK", "invalid_action");
             return;
         }
@@ -301,14 +301,14 @@ public sealed partial class OnlineTable
         {
             // The turn stays with the player, still to discard from the same eleven cards.
             _core.Log(LogLevel.Debug, $"table {MatchId}: knock of peer {s.Peer} refused ({v.Refusal}, deadwood {v.KnockerDeadwood})");
-            Send(s, RtFrameWriter.Packet(105).Int(1, 0).Build());
+            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, 0).Build());
             return;
         }
         s.Timeouts = 0;
         s.Hand = rest;
         _pile[_pileCount++] = discard;
         Disarm(_turnTimer);
-        Send(o, RtFrameWriter.Packet(113).Int(1, s.Peer).Build());
+        Send(o, RtFrameWriter.Packet(OpCodes.ToClient.Knocked).Int(1, s.Peer).Build());
         EndHand(s, v, discard);
     }
 
@@ -331,7 +331,7 @@ public sealed partial class OnlineTable
 
         Span<Card> buffer = stackalloc Card[13];
         var knockerBefore = Shape(v.Knocker.Deadwood, v.Knocker);
-        var knockerAfter = new PlayerHand { deadwoods = Wire(v.Knocker.Deadwood) };
+        var knockerAfter = new PlayerHand { sets = new(), deadwoods = Wire(v.Knocker.Deadwood) };
         for (int i = 0; i < v.Knocker.MeldCount; i++)
         {
             int count = v.CopyKnockerMeldAfterLayoff(i, buffer);
@@ -385,7 +385,7 @@ public sealed partial class OnlineTable
 
     void Send105()
     {
-        var frame = RtFrameWriter.Packet(105).Int(1, 1)
+        var frame = RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, 1)
             .Text(2, WireJson.Serialize(_lastEnd2!))
             .Text(3, _roundsJson)
             .Text(4, _lastEnd4Json)
@@ -409,7 +409,7 @@ public sealed partial class OnlineTable
         _lastEnd4Json = WireJson.Serialize(new EndGame4 { gameWinner = -1 });
         for (int p = 1; p <= 2; p++)
         {
-            Send(_seats[p], RtFrameWriter.Packet(106)
+            Send(_seats[p], RtFrameWriter.Packet(OpCodes.ToClient.OpponentCards)
                 .Text(1, CardJson.Of(Other(_seats[p]).Hand))
                 .Text(2, _roundsJson)
                 .Int(3, (int)EndScreenMs)
@@ -459,7 +459,7 @@ public sealed partial class OnlineTable
     /// <summary>Melds in ascending order and the given deadwood.</summary>
     static PlayerHand Shape(CardMask deadwood, Arrangement? melds)
     {
-        var h = new PlayerHand { deadwoods = Wire(deadwood) };
+        var h = new PlayerHand { sets = new(), deadwoods = Wire(deadwood) };
         if (melds is { } a)
             for (int i = 0; i < a.MeldCount; i++)
                 h.sets.Add(Wire(a[i].ToArray()));
@@ -493,7 +493,7 @@ public sealed partial class OnlineTable
         var o = Other(s);
         bool running = state == 0;
         int offer = running ? _step switch { Step.Offer1 => 1, Step.Offer2 => 2, _ => 0 } : 0;
-        var f = RtFrameWriter.Packet(110)
+        var f = RtFrameWriter.Packet(OpCodes.ToClient.Resume)
             .Int(1, running ? _turn : o.Peer)
             .Long(2, running ? Math.Max(0, Now - _turnStart) : 0)
             .Text(3, CardJson.Of(s.Hand))

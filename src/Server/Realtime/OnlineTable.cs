@@ -96,11 +96,12 @@ public sealed partial class OnlineTable
         Lobby = new LobbyInfos
         {
             matchData = new MatchData { score = target, roomId = roomId, ginMode = ginMode },
+            ownerId = "",
             matchGroup = group,
             matchId = matchId,
             host = server.PublicHost,
             port = server.PublicPort,
-            playerIds = { first.Row.UserId, second.Row.UserId },
+            playerIds = new() { first.Row.UserId, second.Row.UserId },
             date = server.NowMs,
         };
     }
@@ -118,7 +119,7 @@ public sealed partial class OnlineTable
             // Shown during the game as the client shows its own: the balance less the stake.
             gold = Math.Max(0, p.Gold - Stake), bet = Stake, score = Target, jackpot = 0,
         };
-        var start = new MyStartInfo { peerId = peer, playerId = p.UserId };
+        var start = new MyStartInfo { peerId = peer, playerId = p.UserId, xpMultiplier = 1, jackpotMultiplier = 1 };
         return new Seat
         {
             Peer = peer, PlayerId = p.Id, UserId = p.UserId, Token = token, Profile = profile,
@@ -138,6 +139,7 @@ public sealed partial class OnlineTable
     internal LobbyInfos LobbyFor(int peer)
     {
         var l = WireJson.Deserialize<LobbyInfos>(WireJson.Serialize(Lobby));
+        l.participants ??= new();
         for (int p = 1; p <= 2; p++)
         {
             var s = _seats[p];
@@ -146,7 +148,7 @@ public sealed partial class OnlineTable
                 playerId = s.UserId,
                 accessToken = p == peer ? s.Token : "",
                 peerId = p,
-                participantData = new ParticipantData { bet = (int)Math.Min(int.MaxValue, Stake) },
+                participantData = new ParticipantData { bet = (int)Math.Min(int.MaxValue, Stake), jackpotMultiplier = 1, xpMultiplier = 1 },
                 profile = s.Profile,
             });
         }
@@ -207,7 +209,7 @@ public sealed partial class OnlineTable
         var s = _seats[peer];
         if (_phase == Phase.Closed || s.Left || _tokensDead)
         {
-            if (_phase == Phase.Closed && _abortedBeforeStart) conn.Send(RtPackets.Empty(117));
+            if (_phase == Phase.Closed && _abortedBeforeStart) conn.Send(RtPackets.Empty(OpCodes.ToClient.MatchGivenUp));
             conn.Send(RtFrameWriter.Denied(s.Left ? "the player left this game" : "this game is over"));
             conn.Close();
             return;
@@ -225,7 +227,7 @@ public sealed partial class OnlineTable
         if (_phase == Phase.Starting && !s.ProfileSeen)
             Arm(s.Prompt, Now + Options.ProfilePromptMs, () =>
             {
-                if (_phase == Phase.Starting && !s.ProfileSeen) s.Conn?.Send(RtPackets.Empty(108));
+                if (_phase == Phase.Starting && !s.ProfileSeen) s.Conn?.Send(RtPackets.Empty(OpCodes.ToClient.ProfileWanted));
             });
         _core.Log(LogLevel.Debug, $"table {MatchId}: peer {peer} connected");
     }
@@ -288,14 +290,14 @@ public sealed partial class OnlineTable
         {
             var s = _seats[p];
             if (s.PlayerId != playerId || s.Conn != null || s.Left) continue;
-            _server.PushScript(playerId, "RESUME_GAME", new LobbyInfoHelper { lobbyInfo = LobbyFor(p), startsInSecond = 0 });
+            _server.PushScript(playerId, ScriptMessages.ResumeGame, new LobbyInfoHelper { lobbyInfo = LobbyFor(p), startsInSecond = 0 });
             _core.Log(LogLevel.Debug, $"table {MatchId}: RESUME_GAME pushed to peer {p}");
         }
     }
 
     void OnProfile(Seat s)
     {
-        s.Conn?.Send(RtPackets.Empty(115));
+        s.Conn?.Send(RtPackets.Empty(OpCodes.ToClient.ProfileReceived));
         if (_phase == Phase.Starting)
         {
             s.ProfileSeen = true;
@@ -349,7 +351,7 @@ public sealed partial class OnlineTable
         _abortedBeforeStart = true;
         ReleaseHolds();
         for (int p = 1; p <= 2; p++)
-            if (_seats[p] != by) _seats[p].Conn?.Send(RtPackets.Empty(117));
+            if (_seats[p] != by) _seats[p].Conn?.Send(RtPackets.Empty(OpCodes.ToClient.MatchGivenUp));
         _core.Log($"table {MatchId}: match given up before the first hand ({why}); stakes released");
         Close();
     }
@@ -414,7 +416,7 @@ public sealed partial class OnlineTable
         Post(async () =>
         {
             await SettleAsync(winner, loser, forfeit: true).ConfigureAwait(false);
-            _server.PushScript(winner.PlayerId, "TABLE_CLOSED", new { matchId = MatchId });
+            _server.PushScript(winner.PlayerId, ScriptMessages.TableClosed, new { matchId = MatchId });
             Close();
         });
     }
@@ -443,27 +445,27 @@ public sealed partial class OnlineTable
         }
         switch (f.Op)
         {
-            case 201: OnProfile(s); break;
-            case 202: OnPass(s); break;
-            case 203: OnDraw(s, f.Int(1)); break;
-            case 204: OnDiscard(s, f.Text(1)); break;
-            case 205: OnKnock(s, f.Text(1), f.Text(2)); break;
-            case 206:
+            case OpCodes.ToServer.Profile: OnProfile(s); break;
+            case OpCodes.ToServer.Pass: OnPass(s); break;
+            case OpCodes.ToServer.Draw: OnDraw(s, f.Int(1)); break;
+            case OpCodes.ToServer.Discard: OnDiscard(s, f.Text(1)); break;
+            case OpCodes.ToServer.Knock: OnKnock(s, f.Text(1), f.Text(2)); break;
+            case OpCodes.ToServer.Leave:
                 if (!OwnIdentity(s, f)) return;
                 Leave(s, "left the game");
                 break;
-            case 207:
+            case OpCodes.ToServer.ResumeWanted:
                 if (_started) Resync(s);
                 break;
-            case 208: OnEmoji(s, f.Text(1), f.Int(2)); break;
-            case 209: OnHandReport(s, f.Text(1)); break;
-            case 210: OnSkip(s); break;
-            case 211: break; // the defender's hand after a knock: the server scores from its own copy
-            case 212: OnPhrase(s, f.Int(1), f.Int(2)); break;
-            case 213: OnReady(s); break;
-            case 214: Leave(s, "cancelled the match"); break;
-            case 215: OnChat(s, f.Text(1)); break;
-            case 2004:
+            case OpCodes.ToServer.Emoji: OnEmoji(s, f.Text(1), f.Int(2)); break;
+            case OpCodes.ToServer.HandReport: OnHandReport(s, f.Text(1)); break;
+            case OpCodes.ToServer.Skip: OnSkip(s); break;
+            case OpCodes.ToServer.DefenderHand: break; // the defender's hand after a knock: the server scores from its own copy
+            case OpCodes.ToServer.Phrase: OnPhrase(s, f.Int(1), f.Int(2)); break;
+            case OpCodes.ToServer.Ready: OnReady(s); break;
+            case OpCodes.ToServer.CancelStart: Leave(s, "cancelled the match"); break;
+            case OpCodes.ToServer.Chat: OnChat(s, f.Text(1)); break;
+            case OpCodes.ToServer.ForcedDiscard:
                 if (f.Has(1) && f.Int(1) != s.Peer) return;
                 OnDiscard(s, f.Text(2));
                 break;
@@ -501,13 +503,13 @@ public sealed partial class OnlineTable
     void OnEmoji(Seat s, string? pack, int? index)
     {
         if (!AtTable || pack == null || index == null || pack.Length > MaxEmojiPackLength || !TakeRelay(s)) return;
-        Other(s).Conn?.Send(RtFrameWriter.Packet(111).Int(1, s.Peer).Text(2, pack).Int(3, index.Value).Build());
+        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Emoji).Int(1, s.Peer).Text(2, pack).Int(3, index.Value).Build());
     }
 
     void OnPhrase(Seat s, int? group, int? index)
     {
         if (!AtTable || group == null || index == null || !TakeRelay(s)) return;
-        Other(s).Conn?.Send(RtFrameWriter.Packet(114).Int(1, s.Peer).Int(2, group.Value).Int(3, index.Value).Build());
+        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Phrase).Int(1, s.Peer).Int(2, group.Value).Int(3, index.Value).Build());
     }
 
     void OnChat(Seat s, string? text)
@@ -519,7 +521,7 @@ public sealed partial class OnlineTable
             if (char.IsHighSurrogate(text[cut - 1])) cut--;
             text = text[..cut];
         }
-        var frame = RtFrameWriter.Packet(118).Int(1, s.Peer).Text(2, text).Build();
+        var frame = RtFrameWriter.Packet(OpCodes.ToClient.Chat).Int(1, s.Peer).Text(2, text).Build();
         _seats[1].Conn?.Send(frame);
         _seats[2].Conn?.Send(frame);
     }
@@ -529,7 +531,7 @@ public sealed partial class OnlineTable
         if (_phase is not (Phase.EndScreen or Phase.Completed) || s.Skipped) return;
         s.Skipped = true;
         int n = (_seats[1].Skipped ? 1 : 0) + (_seats[2].Skipped ? 1 : 0);
-        var frame = RtFrameWriter.Packet(112).Int(1, s.Peer).Int(2, n).Build();
+        var frame = RtFrameWriter.Packet(OpCodes.ToClient.Skipped).Int(1, s.Peer).Int(2, n).Build();
         SendBoth(frame);
         if (n == 2 && _phase == Phase.EndScreen) Deal();
     }
@@ -556,14 +558,14 @@ public sealed partial class OnlineTable
 /// <summary>Packets without data.</summary>
 static class RtPackets
 {
-    static readonly byte[]?[] Cache = new byte[200][];
+    static readonly byte[]?[] Cache = new byte[OpCodes.ToClient.Last - OpCodes.ToClient.First + 1][];
 
     public static byte[] Empty(int op)
     {
-        var cached = Cache[op - 100];
+        var cached = Cache[op - OpCodes.ToClient.First];
         if (cached != null) return cached;
         var frame = RtFrameWriter.Packet(op).Build();
-        Cache[op - 100] = frame;
+        Cache[op - OpCodes.ToClient.First] = frame;
         return frame;
     }
 }

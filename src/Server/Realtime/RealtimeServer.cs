@@ -21,7 +21,7 @@ public sealed class RealtimeCounters
 /// inside a table's own unit.</summary>
 public sealed class RealtimeServer : IDisposable
 {
-    public const string MatchShortCode = "SEARCH_RT_MATCH_2";
+    public const string MatchShortCode = MatchGroup.SearchCode;
 
     readonly BackendCore _core;
     readonly ConcurrentDictionary<string, (OnlineTable Table, int Peer)> _tokens = new(StringComparer.Ordinal);
@@ -87,8 +87,8 @@ public sealed class RealtimeServer : IDisposable
                 },
             };
             _core.Hub.Push(p.Id, PlatformMessage("matchFound", WireJson.Serialize(found)));
-            PushScript(p.Id, "MATCH_FOUND", new LobbyInfoHelper { lobbyInfo = table.LobbyFor(peer), startsInSecond = startsIn });
-            PushScript<object?>(p.Id, "START_RT_SESSION", null);
+            PushScript(p.Id, ScriptMessages.MatchFound, new LobbyInfoHelper { lobbyInfo = table.LobbyFor(peer), startsInSecond = startsIn });
+            PushScript<object?>(p.Id, ScriptMessages.StartRtSession, null);
         }
         table.Open();
         _core.Log($"match {matchId} in {group}: {first.UserId} and {second.UserId}, stake {stake}");
@@ -168,7 +168,7 @@ public sealed class RealtimeServer : IDisposable
         long available = await _core.SinglePlayer.AvailableGoldAsync(p).ConfigureAwait(false) - HeldGold(p.Id);
         if (bet > available) return (Errors.Cause("NOT_ENOUGH_GOLD"), true);
 
-        string group = roomId + "_" + score + "_" + ginMode;
+        string group = MatchGroup.Format(roomId, score, ginMode);
         Matchmaker.Search(p, group, roomId, score, ginMode, bet);
         return ("{}", false);
     }
@@ -197,14 +197,13 @@ public sealed class RealtimeServer : IDisposable
             }
             else
             {
-                var parts = (r.Group ?? "").Split('_');
-                if (parts.Length != 3 || !int.TryParse(parts[0], out roomId) || !int.TryParse(parts[1], out score) || !int.TryParse(parts[2], out ginMode))
+                if (!MatchGroup.TryParse(r.Group, out roomId, out score, out ginMode))
                 {
                     why = "match group must be room_score_ginMode";
                     return false;
                 }
             }
-            if (r.Group != null && r.Group != roomId + "_" + score + "_" + ginMode)
+            if (r.Group != null && r.Group != MatchGroup.Format(roomId, score, ginMode))
             {
                 why = "match group does not agree with the match data";
                 return false;
@@ -268,7 +267,7 @@ public sealed class RealtimeServer : IDisposable
 
     internal void PushScript<T>(long playerId, string action, T content)
     {
-        var envelope = WireJson.Serialize(new EventManager<T> { about = "GAME", action = action, content = content });
+        var envelope = WireJson.Serialize(new EventManager<T> { about = ScriptMessages.Game, action = action, content = content });
         _core.Hub.Push(playerId, BackendProtocol.ScriptMessage(envelope));
     }
 

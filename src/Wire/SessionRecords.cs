@@ -1,22 +1,17 @@
-using CardTable.Game.Art;
-using CardTable.Game.Backend;
-using CardTable.Game.Platform;
-using CardTable.Game.Rules;
-using CardTable.Game.Table;
-namespace CardTable.Game.State;
+namespace CardTable.Wire;
 
-// Records the state object holds for the lobby, the real-time game, the end of a hand, the menu and the store.
-// Field names are the JSON keys. Partial, so the screens that own their behaviour can extend them.
+// The lobby, the real-time game's profiles and start data, the end of a hand, the daily bonus, the phrases
+// and the store. Field names are the JSON keys; keep their order.
 
 /// <summary>The content of "MATCH_FOUND", "RESUME_GAME" and "LOBBY_ACCEPT".</summary>
-public partial class LobbyInfoHelper
+public class LobbyInfoHelper
 {
     public LobbyInfos? lobbyInfo;
     public int startsInSecond;
 }
 
 /// <summary>The lobby of a found match.</summary>
-public partial class LobbyInfos
+public class LobbyInfos
 {
     public MatchData? matchData;
     public string? ownerId;
@@ -30,7 +25,7 @@ public partial class LobbyInfos
     public long date;
 }
 
-public partial class MatchData
+public class MatchData
 {
     public int score;
     public int roomId;
@@ -38,7 +33,7 @@ public partial class MatchData
     public bool friendly;
 }
 
-public partial class Participant
+public class Participant
 {
     public string? playerId;
     public string? accessToken;
@@ -47,7 +42,7 @@ public partial class Participant
     public PlayerProfile? profile;
 }
 
-public partial class ParticipantData
+public class ParticipantData
 {
     public int bet;
     public int jackpotMultiplier;
@@ -55,14 +50,14 @@ public partial class ParticipantData
     public int jackpot;
 }
 
-public partial class ParticipantRealtime
+public class ParticipantRealtime
 {
     public string? displayName;
     public int peerId;
 }
 
 /// <summary>A player's profile as the players exchange it in real-time packets.</summary>
-public partial class RealTimePlayerInfo
+public class RealTimePlayerInfo
 {
     public string? frameId = "";
     public string? imageUrl = "";
@@ -86,7 +81,7 @@ public partial class RealTimePlayerInfo
 }
 
 /// <summary>The player's own start data of a real-time game.</summary>
-public partial class MyStartInfo
+public class MyStartInfo
 {
     public int peerId;
     public int xpMultiplier;
@@ -95,25 +90,15 @@ public partial class MyStartInfo
     public string? playerId;
 }
 
-/// <summary>The latest game-start data of a real-time game.</summary>
-public partial class RTPacket1001
-{
-    public List<CardInfo>? handCards = new();
-    public CardInfo? discard = new();
-    public RealTimePlayerInfo? otherProfile = new();
-    public int turn;
-    public MyStartInfo? startInfo = new();
-}
-
 /// <summary>One player's hand split into melds and deadwood.</summary>
-public partial class PlayerHand
+public class PlayerHand
 {
     public List<List<CardInfo>>? sets = new();
     public List<CardInfo>? deadwoods = new();
 }
 
 /// <summary>One player's side of a finished hand.</summary>
-public partial class PlayerEndState
+public class PlayerEndState
 {
     public long jackpot;
     public long jackpotBonus;
@@ -125,7 +110,7 @@ public partial class PlayerEndState
 }
 
 /// <summary>One entry of a game's round history.</summary>
-public partial class Rounds
+public class Rounds
 {
     public int winner;
     public int score;
@@ -133,7 +118,7 @@ public partial class Rounds
 }
 
 /// <summary>A hand's verdict as the server sends it.</summary>
-public partial class EndGame2
+public class EndGame2
 {
     public PlayerEndState? knocker = new();
     public PlayerEndState? other = new();
@@ -145,7 +130,7 @@ public partial class EndGame2
 }
 
 /// <summary>The game-level outcome of a hand; gameWinner is -1 while the game goes on.</summary>
-public partial class EndGame4
+public class EndGame4
 {
     public long winnerJackpot;
     public long winnerGold;
@@ -160,7 +145,7 @@ public partial class EndGame4
 }
 
 /// <summary>The end-of-hand record. A new one has four fresh sides, a no-card discard and no rounds.</summary>
-public partial class PacketManager103
+public class PacketManager103
 {
     public PlayerEndState? knocker = new();
     public PlayerEndState? other = new();
@@ -177,7 +162,7 @@ public partial class PacketManager103
 }
 
 /// <summary>The content of a "DAILY_BONUS" message; dayCount 0 means there is nothing to show.</summary>
-public partial class DailyBonus
+public class DailyBonus
 {
     public int dayCount;
     public long dayBonus;
@@ -190,7 +175,7 @@ public partial class DailyBonus
 }
 
 /// <summary>One phrase list of the meta data.</summary>
-public partial class Dialog
+public class Dialog
 {
     public int dialogType;
     public List<string>? dialogList;
@@ -200,14 +185,14 @@ public partial class Dialog
 }
 
 /// <summary>The store's products: regular gold packs and the promoted ones.</summary>
-public partial class Products
+public class Products
 {
     public List<Product2>? products;
     public List<Product2>? promoteds;
 }
 
 /// <summary>One store product; productType "default" marks a regular gold pack.</summary>
-public partial class Product2
+public class Product2
 {
     public string? store;
     public string? product;

@@ -1,10 +1,4 @@
-using CardTable.Game.Art;
-using CardTable.Game.Backend;
-using CardTable.Game.Platform;
-using CardTable.Game.Scenes;
-using CardTable.Game.State;
-using CardTable.Game.Table;
-namespace CardTable.Game.Rules;
+namespace CardTable.Wire;
 
 /// <summary>A card as the backend sends it. All -1 when new; <c>suit</c> -1 means no card.</summary>
 public class CardInfo

@@ -1,9 +1,4 @@
-using CardTable.Game.Art;
-using CardTable.Game.Backend;
-using CardTable.Game.Platform;
-using CardTable.Game.Rules;
-using CardTable.Game.Table;
-namespace CardTable.Game.State;
+namespace CardTable.Wire;
 
 // Player records as the backend sends them. Field names are the JSON keys; keep their order.
 
@@ -255,7 +250,7 @@ public class NoServerPlayer
     public Statistics? statistics;
 }
 
-// ----- records of the backend's vocabulary that nothing reads yet -----
+// ----- records of the backend's vocabulary that no operation reads -----
 
 public class ShortProfile
 {

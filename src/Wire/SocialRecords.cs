@@ -1,10 +1,4 @@
-using CardTable.Game.Art;
-using CardTable.Game.Backend;
-using CardTable.Game.Platform;
-using CardTable.Game.Rules;
-using CardTable.Game.Scenes;
-using CardTable.Game.Table;
-namespace CardTable.Game.State;
+namespace CardTable.Wire;
 
 // Inbox, notification, gift, transfer, friend and leaderboard records. Field names are the JSON keys.
 
