@@ -46,10 +46,19 @@ public static class CardTemplates
         c.suit = card.SuitWord;
     }
 
-    /// <summary>A template of one card; <paramref name="face"/> gives its face sprite.</summary>
+    /// <summary>The scale of a card object as a template makes it: the size of the cards on the deck and the pile.</summary>
+    public const float TemplateScale = 0.5f;
+
+    /// <summary>A template of one card; <paramref name="face"/> gives its face sprite. Its objects are named
+    /// <paramref name="name"/> + "(Clone)" at the template scale.</summary>
     public static Template Build(string name, Card card, Func<Sprite> face)
     {
-        var t = new Template(name, parent => Create(name, card, face(), parent));
+        var t = new Template(name, parent =>
+        {
+            var go = Create(name + "(Clone)", card, face(), parent);
+            go.transform.localScale = new Vector3(TemplateScale, TemplateScale, 1);
+            return go;
+        });
         lock (Gate) IndexOf[t] = card.Id;
         return t;
     }
