@@ -41,7 +41,8 @@ public sealed class BackendCore : IAsyncDisposable
     public GameContent Content { get; }
     public ServerOptions Options { get; }
     public PushHub Hub { get; } = new();
-    public UnitDirectory<long> Players { get; } = new();
+    /// <summary>The players' single-writer units; a player's wallet is reached only inside its unit.</summary>
+    public PlayerUnits Players { get; }
     internal EventRouter Router { get; }
     internal SinglePlayerGames SinglePlayer { get; }
 
@@ -61,6 +62,7 @@ public sealed class BackendCore : IAsyncDisposable
         Content = content;
         Options = options;
         _random = options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Players = new PlayerUnits(this);
         SinglePlayer = new SinglePlayerGames(this);
         Realtime = new Realtime.RealtimeServer(this);
         Router = new EventRouter(this);
@@ -96,17 +98,16 @@ public sealed class BackendCore : IAsyncDisposable
     /// <summary>Takes one request from the session's allowance (or the connection's, before a sign-in).</summary>
     public bool TryTakeRequest(string limiterKey)
     {
-        long now = Environment.TickCount64;
         RateLimiter limiter;
         lock (_limiters)
         {
             if (!_limiters.TryGetValue(limiterKey, out limiter!))
             {
-                limiter = new RateLimiter(Options.RequestsPerSecond, Options.RequestBurst);
+                limiter = new RateLimiter(Options.Time, Options.RequestsPerSecond, Options.RequestBurst);
                 _limiters.Add(limiterKey, limiter);
             }
         }
-        return limiter.TryTake(now);
+        return limiter.TryTake();
     }
 
     public void ForgetLimiter(string limiterKey)
@@ -246,10 +247,10 @@ public sealed class BackendCore : IAsyncDisposable
             sendReply(Errors.UnknownEvent, true);
             return Task.CompletedTask;
         }
-        return Players.RunAsync(session.PlayerId, () => RunInUnitAsync(handler, session, key, requestId, attributes, sendReply));
+        return Players.RunAsync(session.PlayerId, unit => RunInUnitAsync(unit, handler, session, key, requestId, attributes, sendReply));
     }
 
-    async Task RunInUnitAsync(EventKeyHandler handler, SessionInfo session, string key, string? requestId,
+    async Task RunInUnitAsync(PlayerUnit unit, EventKeyHandler handler, SessionInfo session, string key, string? requestId,
         IReadOnlyList<EventAttribute> attributes, Action<string, bool> sendReply)
     {
         long now = NowMs;
@@ -272,7 +273,7 @@ public sealed class BackendCore : IAsyncDisposable
             }
         }
 
-        var ctx = new EventContext(this, session, key, requestId, now);
+        var ctx = new EventContext(this, unit, session, key, requestId, now);
         string json;
         bool isError;
         bool keep;
@@ -331,14 +332,21 @@ public sealed class BackendCore : IAsyncDisposable
         long now = NowMs;
         var stale = await Store.FindPlayersWithStaleGamesAsync(now - SinglePlayer.ExpiryMs, 500).ConfigureAwait(false);
         foreach (var playerId in stale)
-            await Players.RunAsync(playerId, () => SinglePlayer.ExpireIfStaleAsync(playerId)).ConfigureAwait(false);
+            await Players.RunAsync(playerId, unit => SinglePlayer.ExpireIfStaleAsync(unit)).ConfigureAwait(false);
         await Store.PruneAsync(now, (long)Options.ReplyRetention.TotalMilliseconds).ConfigureAwait(false);
         lock (_limiters)
         {
-            long tick = Environment.TickCount64;
-            foreach (var k in _limiters.Where(kv => tick - kv.Value.LastUsedMs > 600_000).Select(kv => kv.Key).ToList())
+            foreach (var k in _limiters.Where(kv => now - kv.Value.LastUsedMs > 600_000).Select(kv => kv.Key).ToList())
                 _limiters.Remove(k);
         }
+    }
+
+    /// <summary>Brings the books up to date after the last stop: online games it interrupted are settled or give
+    /// their stakes back. Runs once at start, before any connection is taken.</summary>
+    public async Task RecoverAsync()
+    {
+        int games = await Economy.OnlineSettlement.RecoverAsync(this).ConfigureAwait(false);
+        if (games > 0) Log($"{games} online game(s) left open by the last stop were closed");
     }
 
     public ValueTask DisposeAsync()

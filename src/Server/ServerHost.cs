@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using CardTable.Server.Content;
 using CardTable.Server.Social;
-using CardTable.Server.Storage;
+using CardTable.Server.Storage.Sqlite;
 using CardTable.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -88,6 +88,7 @@ public static class ServerHost
         var content = GameContent.Load();
         var store = new SqliteGameStore(Path.Combine(dataDir, "cardtable.db"));
         var core = new BackendCore(store, content, options);
+        await core.RecoverAsync().ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -26,28 +26,3 @@ public static class Tokens
 
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
-
-/// <summary>A token bucket: refills at a steady rate up to a burst size.</summary>
-public sealed class RateLimiter(double perSecond, int burst)
-{
-    double _tokens = burst;
-    long _lastTicks;
-    readonly object _lock = new();
-
-    public long LastUsedMs { get; private set; }
-
-    public bool TryTake(long nowMs)
-    {
-        lock (_lock)
-        {
-            long ticks = nowMs;
-            if (_lastTicks == 0) _lastTicks = ticks;
-            _tokens = Math.Min(burst, _tokens + (ticks - _lastTicks) / 1000.0 * perSecond);
-            _lastTicks = ticks;
-            LastUsedMs = nowMs;
-            if (_tokens < 1) return false;
-            _tokens -= 1;
-            return true;
-        }
-    }
-}

@@ -15,7 +15,7 @@ public sealed class ExpiryTests(ManualClockFixture f) : IClassFixture<ManualCloc
     {
         using var c = new TestClient(f);
         await c.SignInOk();
-        Assert.False((await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 500, 40))).HasErrors);
+        Assert.False((await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 40))).HasErrors);
         Assert.False((await c.SinglePlayer("StartGame", "")).HasErrors);
         f.Clock.Advance(PastExpiry);
 
@@ -32,11 +32,11 @@ public sealed class ExpiryTests(ManualClockFixture f) : IClassFixture<ManualCloc
     {
         using var played = new TestClient(f);
         await played.SignInOk();
-        await played.SinglePlayer("CreateGame", Hands.CreateGame(1, 500, 30));
+        await played.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 30));
         await played.SinglePlayer("EndGame", Hands.EndGame("4H 5H 6H 7H 9S 9D 9C 2C 3D AS", "3H 8H KS QS JD 10D 5C 6C 7C 8D", 1));
         using var unplayed = new TestClient(f);
         await unplayed.SignInOk();
-        await unplayed.SinglePlayer("CreateGame", Hands.CreateGame(1, 500, 30));
+        await unplayed.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 30));
 
         f.Clock.Advance(PastExpiry);
         await f.Core.SweepAsync();

@@ -70,7 +70,7 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
         var (action, player, bot, knocker, discard) = (v.Action, v.Player, v.Bot, v.Knocker, v.Discard);
         var (endResult, winner, score, knockerMeldsAfter, defenderDeadwoodAfter) = (v.EndResult, v.Winner, v.Score, v.KnockerMeldsAfter, v.DefenderDeadwoodAfter);
         using var c = await NewPlayer();
-        await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 500, 10)));
+        await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 10)));
         await c.WaitMessage("SINGLE_PLAYER_FOUND");
         var data = action == "EndGame" ? Hands.EndGame(player, bot, knocker) : Hands.TieGame(player, bot, discard);
         var reply = await Ok(c.SinglePlayer(action, data));
@@ -127,13 +127,13 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
     public async Task CreateGame_pushes_the_game_with_peer_ids_and_the_balance_before_the_stake()
     {
         using var c = await NewPlayer();
-        var reply = await c.SinglePlayer("CreateGame", Hands.CreateGame(2, 100, 250));
+        var reply = await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 250));
         Assert.False(reply.HasErrors, reply.ErrorsJson);
         var msg = JsonNode.Parse((await c.WaitMessage("SINGLE_PLAYER_FOUND")).DataJson)!;
         var content = msg["content"]!.ToJsonString();
         var helper = G.FSerializer.FromJson<SinglePlayerHelper>(content)!;
         var game = helper.singlePlayerInfo!;
-        Assert.Equal("2", game.roomId);
+        Assert.Equal("1", game.roomId);
         Assert.Equal("100", game.score);
         Assert.Equal(250, game.bet);
         Assert.Equal(1, game.player!.peerId);
@@ -150,7 +150,7 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
     [InlineData(1, 0, 10, "invalidScore")]
     [InlineData(1, 50, 0, "invalidBet")]
     [InlineData(1, 50, -5, "invalidBet")]
-    [InlineData(1, 50, 1_000_000, "notEnoughGold")]
+    [InlineData(1, 50, 5_000, "notEnoughGold")]
     public async Task CreateGame_refuses_what_the_server_cannot_take(int room, long score, long bet, string cause)
     {
         using var c = await NewPlayer();
@@ -169,14 +169,17 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
         using var c = await NewPlayer();
         var userId = (await c.Profile())["playerId"]!.GetValue<string>();
         var p = (await f.Core.Store.GetPlayerByUserIdAsync(userId))!;
-        Assert.True(await f.Core.Realtime.TryHoldAsync(p.Id, Start - 5));
+        var game = "online:held-" + Guid.NewGuid().ToString("N");
+        Assert.True(await Economy.OnlineSettlement.StakeAsync(f.Core, game, p.Id, Start - 15));
         try
         {
-            var r = await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 10));
+            var r = await c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 20));
             Assert.Contains("SinglePlayer notEnoughGold", r.ErrorsJson);
-            await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 5)));
+            await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 50, 10)));
+            // The game's gold is shown with the balance while the online game runs.
+            Assert.Equal(Start, (await c.Profile())["gold"]!.GetValue<long>());
         }
-        finally { f.Core.Realtime.ReleaseHold(p.Id, Start - 5); }
+        finally { await Economy.OnlineSettlement.RefundAsync(f.Core, game, p.Id); }
     }
 
     [Fact]

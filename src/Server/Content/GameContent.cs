@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using CardTable.Server.Economy;
 using CardTable.Server.Records;
 
 namespace CardTable.Server.Content;
@@ -60,7 +61,7 @@ public sealed class GameRules
 }
 
 /// <summary>The game's data: rooms, item catalogues, phrases, computer opponents, levels and rules.
-/// Loaded once from the files in content/ (embedded in the assembly) and never changed.</summary>
+/// Loaded once from the json files beside this one (embedded in the assembly) and never changed.</summary>
 public sealed class GameContent
 {
     public IReadOnlyList<Room> Rooms { get; }
@@ -69,6 +70,9 @@ public sealed class GameContent
     public IReadOnlyList<BotProfile> Bots { get; }
     public LevelTable Levels { get; }
     public GameRules Rules { get; }
+
+    /// <summary>What a game may be played for in each room.</summary>
+    public RoomRules RoomRules { get; }
 
     /// <summary>The GET_META_DATA reply, serialized once.</summary>
     public string MetaDataJson { get; }
@@ -83,6 +87,7 @@ public sealed class GameContent
         _rooms = rooms.ToDictionary(r => r.roomId);
         _items = items.ToDictionary(i => i.itemId ?? "", StringComparer.Ordinal);
         _avatars = new HashSet<string>(rules.avatars, StringComparer.Ordinal);
+        RoomRules = new RoomRules(rooms);
         MetaDataJson = WireJson.Serialize(new MetaDataInfo { rooms = rooms, items = items, dialogs = dialogs });
     }
 

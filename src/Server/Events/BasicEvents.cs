@@ -96,10 +96,13 @@ public sealed class UserProgressEvent : EventKeyHandler
         if (ctx.Session.DeviceHash == null || guest.DeviceHash != ctx.Session.DeviceHash)
             throw new RequestRefused(Errors.Cause(Refused), "guest account of another device");
 
-        // The guest's own unit settles any game it still has open, then hands over its progress.
-        await core.Players.RunAsync(guest.Id, async () =>
+        // The guest's own unit settles the offline game it still has open, then hands over its balance and
+        // progress. Stakes it has in running online games stay in them; what they pay out later goes to this
+        // account (the settlement follows the link).
+        core.Realtime.CancelSearch(guest.Id);
+        await core.Players.RunAsync(guest.Id, async unit =>
         {
-            await core.SinglePlayer.CloseOpenGameAsync(guest.Id, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
+            await core.SinglePlayer.CloseOpenGameAsync(unit, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
             await core.Store.TakeOverGuestAsync(me.Id, guest.Id, ctx.NowMs, null).ConfigureAwait(false);
         }).ConfigureAwait(false);
         core.Log($"{me.UserId} took over the progress of guest {guest.UserId}");

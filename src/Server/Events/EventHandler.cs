@@ -1,13 +1,16 @@
-using CardTable.Server.Games;
+using CardTable.Server.Economy;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
+using CardTable.Server.Units;
 
 namespace CardTable.Server.Events;
 
 /// <summary>One event request being handled inside its player's unit.</summary>
-public sealed class EventContext(BackendCore core, SessionInfo session, string key, string? requestId, long nowMs)
+public sealed class EventContext(BackendCore core, PlayerUnit unit, SessionInfo session, string key, string? requestId, long nowMs)
 {
     public BackendCore Core { get; } = core;
+    public PlayerUnit Unit { get; } = unit;
+    public Wallet Wallet => Unit.Wallet;
     public SessionInfo Session { get; } = session;
     public string Key { get; } = key;
     public string? RequestId { get; } = requestId;

@@ -7,6 +7,8 @@ namespace CardTable.Server.Events;
 /// <summary>The records a player is shown as, built from the stored player.</summary>
 public static class PlayerViews
 {
+    /// <summary>The player's profile. Its gold is what the player is shown: the balance with the stakes of online
+    /// games still running (the client takes a game's stake off by itself).</summary>
     public static PlayerProfile Profile(BackendCore core, PlayerRow p)
     {
         var k = p.Cosmetics;
@@ -28,7 +30,7 @@ public static class PlayerViews
             bgId = k.bgId,
             displayName = p.DisplayName,
             imageUrl = p.SocialId == null ? "" : SocialPictureUrl(core, p.SocialId),
-            gold = p.Gold,
+            gold = p.Gold + p.Staked,
             appRate = false,
         };
     }

@@ -1,14 +1,16 @@
 using System.Globalization;
 using CardTable.Cards;
+using CardTable.Server.Economy;
 using CardTable.Server.Events;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
+using CardTable.Server.Units;
 
 namespace CardTable.Server.Games;
 
 /// <summary>The books of the games against the computer opponent: one game per player at a time, its
-/// stake held from its creation, each hand scored from the two reported hands, the stake settled
-/// when the game completes, is left, replaced or expires. Runs inside the player's unit.</summary>
+/// stake held by the player's wallet from its creation, each hand scored from the two reported hands, the stake
+/// settled when the game completes, is left, replaced or expires. Runs inside the player's unit.</summary>
 public sealed class SinglePlayerGames(BackendCore core)
 {
     public const int PlayerPeer = 1;
@@ -31,46 +33,39 @@ public sealed class SinglePlayerGames(BackendCore core)
         return g is { Status: GameStatus.Open };
     }
 
-    /// <summary>Gold the player may still stake or spend: the balance less the stake of an open game.</summary>
-    public async Task<long> AvailableGoldAsync(PlayerRow p)
-    {
-        var g = await core.Store.GetLatestGameAsync(p.Id).ConfigureAwait(false);
-        return g is { Status: GameStatus.Open } ? Math.Max(0, p.Gold - g.Stake) : p.Gold;
-    }
-
     // ---------------- closing ----------------
 
     /// <summary>Closes the player's open game, if any: a played game is lost (its stake is paid),
     /// one that never started gives its stake back untouched.</summary>
-    public async Task CloseOpenGameAsync(long playerId, GameStatus status, long nowMs, StoredReply? reply)
+    public async Task CloseOpenGameAsync(PlayerUnit unit, GameStatus status, long nowMs, StoredReply? reply)
     {
+        long playerId = unit.PlayerId;
         var g = await core.Store.GetLatestGameAsync(playerId).ConfigureAwait(false);
         if (g is not { Status: GameStatus.Open }) return;
         var p = await core.Store.GetPlayerAsync(playerId).ConfigureAwait(false);
         if (p == null) return;
-        var change = new PlayerChange { PlayerId = playerId, Game = g, Reply = reply };
+        var change = new PlayerChange { Game = g, Reply = reply, NowMs = nowMs };
         g.Status = status;
         g.UpdatedMs = nowMs;
         if (g.Played)
         {
-            long loss = Math.Min(g.Stake, p.Gold);
-            change.Gold.Add(new GoldEntry(-loss, "offline_forfeit", GameRef(g)));
+            change.Gold.Add(new GoldEntry(-g.Stake, "offline_forfeit", GameRef(g)));
             var s = PlayerViews.CopyStats(p.Stats);
             s.gamesPlayed++;
             s.loses++;
             s.currWinStreak = 0;
             change.Stats = s;
         }
-        await core.Store.ApplyAsync(change).ConfigureAwait(false);
+        await unit.Wallet.ApplyAsync(change).ConfigureAwait(false);
         core.Log($"offline game {g.Id} of {p.UserId} closed as {status}{(g.Played ? ", stake lost" : ", stake released")}");
     }
 
-    public async Task ExpireIfStaleAsync(long playerId)
+    public async Task ExpireIfStaleAsync(PlayerUnit unit)
     {
-        var g = await core.Store.GetLatestGameAsync(playerId).ConfigureAwait(false);
+        var g = await core.Store.GetLatestGameAsync(unit.PlayerId).ConfigureAwait(false);
         long now = core.NowMs;
         if (g is { Status: GameStatus.Open } && now - g.UpdatedMs > ExpiryMs)
-            await CloseOpenGameAsync(playerId, GameStatus.Expired, now, null).ConfigureAwait(false);
+            await CloseOpenGameAsync(unit, GameStatus.Expired, now, null).ConfigureAwait(false);
     }
 
     static string GameRef(OfflineGameRow g) => "offline:" + g.Id.ToString(CultureInfo.InvariantCulture);
@@ -80,17 +75,26 @@ public sealed class SinglePlayerGames(BackendCore core)
     public async Task<string> CreateGameAsync(EventContext ctx, string requestData)
     {
         var req = ParseRecord<ReqData>(requestData);
-        var room = core.Content.FindRoom(req.roomId) ?? throw Cause("SinglePlayer invalidRoom", "CreateGame in an unknown room");
-        if (req.score <= 0 || req.score > 100_000) throw Cause("SinglePlayer invalidScore", "CreateGame with a target score out of range");
-        if (req.bet <= 0) throw Cause("SinglePlayer invalidBet", "CreateGame with a stake that is not positive");
-
         long pid = ctx.Session.PlayerId;
-        await CloseOpenGameAsync(pid, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
         var p = await ctx.PlayerAsync().ConfigureAwait(false);
-        // Gold held by a running online game cannot be staked again.
-        if (req.bet > p.Gold - core.Realtime.HeldGold(pid)) throw Cause("SinglePlayer notEnoughGold", "CreateGame with a stake above the balance");
+        var unlocked = await core.Store.GetUnlockedRoomsAsync(pid).ConfigureAwait(false);
+        switch (core.Content.RoomRules.Check(req.roomId, req.score, null, req.bet, p.Level, unlocked))
+        {
+            case TableRefusal.UnknownRoom: throw Cause("SinglePlayer invalidRoom", "CreateGame in an unknown room");
+            case TableRefusal.RoomLocked: throw Cause("SinglePlayer roomLocked", $"CreateGame in room {req.roomId}, not reached at level {p.Level}");
+            case TableRefusal.Score: throw Cause("SinglePlayer invalidScore", $"CreateGame with target {req.score}, not one of room {req.roomId}'s");
+            case TableRefusal.Stake: throw Cause("SinglePlayer invalidBet", $"CreateGame with stake {req.bet}, outside room {req.roomId}'s range");
+        }
+        var room = core.Content.FindRoom(req.roomId)!;
 
+        // An open game is replaced: a played one is lost first, so its stake cannot be staked again.
         var last = await core.Store.GetLatestGameAsync(pid).ConfigureAwait(false);
+        var wallet = WalletState.Of(p, last);
+        long afterReplace = wallet.TakenOver ? 0 : wallet.Balance - (last is { Status: GameStatus.Open, Played: true } ? last.Stake : 0);
+        if (req.bet > afterReplace) throw Cause("SinglePlayer notEnoughGold", "CreateGame with a stake above the spendable gold");
+        await CloseOpenGameAsync(ctx.Unit, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
+        p = await ctx.PlayerAsync().ConfigureAwait(false);
+
         bool pendingStart = p.PendingStartMs is long t && ctx.NowMs - t <= PendingStartWindowMs;
         var game = new OfflineGameRow
         {
@@ -105,10 +109,11 @@ public sealed class SinglePlayerGames(BackendCore core)
             CreatedMs = ctx.NowMs,
             UpdatedMs = ctx.NowMs,
         };
-        p = await core.Store.ApplyAsync(new PlayerChange
+        // The game row holds the stake inside the balance from now on; the wallet spends around it.
+        p = (await ctx.Wallet.ApplyAsync(new PlayerChange
         {
-            PlayerId = pid, Game = game, PendingStartMs = p.PendingStartMs != null ? 0 : null,
-        }).ConfigureAwait(false);
+            Game = game, PendingStartMs = p.PendingStartMs != null ? 0 : null, NowMs = ctx.NowMs,
+        }).ConfigureAwait(false)).Player;
 
         var player = PlayerViews.Profile(core, p);
         player.peerId = PlayerPeer;
@@ -171,19 +176,19 @@ public sealed class SinglePlayerGames(BackendCore core)
         {
             g.Started = true;
             g.UpdatedMs = ctx.NowMs;
-            await core.Store.ApplyAsync(new PlayerChange { PlayerId = pid, Game = g }).ConfigureAwait(false);
+            await ctx.Wallet.ApplyAsync(new PlayerChange { Game = g, NowMs = ctx.NowMs }).ConfigureAwait(false);
         }
         else
         {
             // The table may ask to start before its "CreateGame" arrived: the next game created soon starts.
-            await core.Store.ApplyAsync(new PlayerChange { PlayerId = pid, PendingStartMs = ctx.NowMs }).ConfigureAwait(false);
+            await ctx.Wallet.ApplyAsync(new PlayerChange { PendingStartMs = ctx.NowMs, NowMs = ctx.NowMs }).ConfigureAwait(false);
         }
         return "{\"result\":\"ok\"}";
     }
 
     public async Task<string> LeaveGameAsync(EventContext ctx)
     {
-        await CloseOpenGameAsync(ctx.Session.PlayerId, GameStatus.Left, ctx.NowMs, null).ConfigureAwait(false);
+        await CloseOpenGameAsync(ctx.Unit, GameStatus.Left, ctx.NowMs, null).ConfigureAwait(false);
         return "{\"result\":\"ok\"}";
     }
 
@@ -201,7 +206,7 @@ public sealed class SinglePlayerGames(BackendCore core)
             case GameStatus.Open:
                 if (ctx.NowMs - g.UpdatedMs > ExpiryMs)
                 {
-                    await CloseOpenGameAsync(g.PlayerId, GameStatus.Expired, ctx.NowMs, null).ConfigureAwait(false);
+                    await CloseOpenGameAsync(ctx.Unit, GameStatus.Expired, ctx.NowMs, null).ConfigureAwait(false);
                     throw Cause(Expired, "hand report for an expired game");
                 }
                 return (g, null);
@@ -252,7 +257,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         int gameWinner = playerTotal >= g.Target ? PlayerPeer : botTotal >= g.Target ? BotPeer : -1;
         bool completed = gameWinner != -1;
 
-        var change = new PlayerChange { PlayerId = p.Id, Game = g };
+        var change = new PlayerChange { Game = g, NowMs = ctx.NowMs };
         var stats = PlayerViews.CopyStats(p.Stats);
         bool statsChanged = false;
         if (v.EndResult == gameEnds.Gin && v.RoundWinner == PlayerPeer)
@@ -267,47 +272,28 @@ public sealed class SinglePlayerGames(BackendCore core)
         {
             g.Status = GameStatus.Completed;
             bool won = gameWinner == PlayerPeer;
-            long delta = won ? g.Stake : -Math.Min(g.Stake, gold);
+            // The stake was held in the balance: a loss pays it to the computer, a win is paid as much again.
+            long delta = won ? g.Stake : -g.Stake;
             change.Gold.Add(new GoldEntry(delta, won ? "offline_win" : "offline_loss", GameRef(g)));
             gold += delta;
-            stats.gamesPlayed++;
-            if (won)
-            {
-                stats.wins++;
-                stats.currWinStreak++;
-                stats.maxWinStreak = Math.Max(stats.maxWinStreak, stats.currWinStreak);
-                stats.goldEarned += g.Stake;
-            }
-            else
-            {
-                stats.loses++;
-                stats.currWinStreak = 0;
-            }
-            statsChanged = true;
-            xpGains = won ? core.Content.Levels.xpWin : core.Content.Levels.xpLoss;
-            xp += xpGains;
-            while (level < core.Content.MaxLevel && xp >= core.Content.LevelStepFor(level).xpForNextLevel)
-            {
-                xp -= core.Content.LevelStepFor(level).xpForNextLevel;
-                level++;
-                levelBonus += core.Content.LevelStepFor(level).bonus;
-            }
-            if (level == core.Content.MaxLevel) xp = Math.Min(xp, core.Content.LevelStepFor(level).xpForNextLevel);
-            if (levelBonus > 0)
-            {
-                change.Gold.Add(new GoldEntry(levelBonus, "level_up", GameRef(g)));
-                gold += levelBonus;
-            }
-            change.Level = level;
-            change.Xp = xp;
+            var books = PlayerBooks.AddGame(core.Content, p, change, stats, won,
+                won ? core.Content.Levels.xpWin : core.Content.Levels.xpLoss, g.Stake, GameRef(g));
+            xpGains = books.XpGains;
+            level = books.Level;
+            xp = change.Xp!.Value;
+            levelBonus = books.LevelBonus;
+            gold += levelBonus;
         }
-        if (statsChanged) change.Stats = stats;
+        else if (statsChanged)
+        {
+            change.Stats = stats;
+        }
 
         // The reply, built before the write so that it is kept with the game in the same transaction.
         var after = new PlayerRow
         {
             Id = p.Id, UserId = p.UserId, Kind = p.Kind, SocialId = p.SocialId, DisplayName = p.DisplayName,
-            Gold = gold, Level = level, Xp = xp, Cosmetics = p.Cosmetics, Settings = p.Settings, Stats = stats,
+            Gold = gold, Staked = p.Staked, Level = level, Xp = xp, Cosmetics = p.Cosmetics, Settings = p.Settings, Stats = stats,
         };
         var profile = PlayerViews.Profile(core, after);
         profile.peerId = PlayerPeer;
@@ -315,7 +301,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         g.LastRequest = requestData;
         g.LastReply = reply;
 
-        var stored = await core.Store.ApplyAsync(change).ConfigureAwait(false);
+        var stored = (await ctx.Wallet.ApplyAsync(change).ConfigureAwait(false)).Player;
         if (stored.Gold != gold) core.Log($"offline game {g.Id}: stored balance {stored.Gold} differs from the reply's {gold}");
         if (levelBonus > 0)
             ctx.Push(p.Id, ScriptMessages.LevelUp, new LevelUp { playerId = p.UserId, level = level, oldLevel = p.Level, bonus = levelBonus });

@@ -1,4 +1,5 @@
 using CardTable.Server.Storage;
+using CardTable.Server.Units;
 
 namespace CardTable.Server.Realtime;
 

@@ -1,7 +1,9 @@
 using CardTable.Cards;
+using CardTable.Server.Economy;
 using CardTable.Server.Events;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
+using CardTable.Server.Units;
 using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
@@ -9,7 +11,8 @@ namespace CardTable.Server.Realtime;
 /// <summary>One online game between two players, as a single-writer unit: every packet, connection change and
 /// timer of the table is handled in its mailbox, one at a time, so its state needs no locks. It deals, checks
 /// every move, runs the turn clock, plays for a player whose turn timed out, scores each hand and settles the
-/// stakes when the game ends.</summary>
+/// stakes when the game ends. The stakes move into the game when the first hand is dealt and out of it to the
+/// winner, or back when the game never started (<see cref="OnlineSettlement"/>).</summary>
 public sealed partial class OnlineTable
 {
     enum Phase { Starting, Dealing, Playing, EndScreen, Completed, Closed }
@@ -31,6 +34,7 @@ public sealed partial class OnlineTable
         /// <summary>Packets went out while the player was away: the next 207 or 201 gets the table's state.</summary>
         public bool NeedsSync;
         public bool Left;
+        /// <summary>The player's stake is in the game.</summary>
         public bool Held;
         public CardMask Hand;
         public int Timeouts;
@@ -73,6 +77,8 @@ public sealed partial class OnlineTable
     public int Target { get; }
     public int GinMode { get; }
     public long Stake { get; }
+    /// <summary>The reference of the game's stakes and result in the books.</summary>
+    public string GameRef { get; }
     internal LobbyInfos Lobby { get; }
 
     RealtimeOptions Options => _server.Options;
@@ -91,6 +97,7 @@ public sealed partial class OnlineTable
         Target = target;
         GinMode = ginMode;
         Stake = stake;
+        GameRef = OnlineSettlement.GameRef(matchId);
         _seats[1] = NewSeat(1, first.Row, first.Token);
         _seats[2] = NewSeat(2, second.Row, second.Token);
         Lobby = new LobbyInfos
@@ -116,8 +123,8 @@ public sealed partial class OnlineTable
             avatarId = profile.avatarId, fbId = profile.fbid, playerId = profile.playerId,
             gamesPlayed = p.Stats.gamesPlayed, wins = p.Stats.wins, loses = p.Stats.loses, gins = p.Stats.gins,
             jackpots = p.Stats.jackpots, currWinStreak = p.Stats.currWinStreak, level = p.Level, peerId = peer,
-            // Shown during the game as the client shows its own: the balance less the stake.
-            gold = Math.Max(0, p.Gold - Stake), bet = Stake, score = Target, jackpot = 0,
+            // Shown during the game as the client shows its own: the gold before the game, less the stake.
+            gold = Math.Max(0, p.Gold + p.Staked - Stake), bet = Stake, score = Target, jackpot = 0,
         };
         var start = new MyStartInfo { peerId = peer, playerId = p.UserId, xpMultiplier = 1, jackpotMultiplier = 1 };
         return new Seat
@@ -317,10 +324,10 @@ public sealed partial class OnlineTable
     async Task HoldAndDealAsync()
     {
         bool ok = true;
-        for (int p = 1; p <= 2; p++)
+        for (int p = 1; p <= 2 && ok; p++)
         {
             var s = _seats[p];
-            s.Held = await _server.TryHoldAsync(s.PlayerId, Stake).ConfigureAwait(false);
+            s.Held = await OnlineSettlement.StakeAsync(_core, GameRef, s.PlayerId, Stake).ConfigureAwait(false);
             ok &= s.Held;
         }
         if (_phase != Phase.Starting || !ok)
@@ -333,6 +340,8 @@ public sealed partial class OnlineTable
         Deal();
     }
 
+    /// <summary>Gives the stakes back. The refunds are queued in the players' units at once, so any request a
+    /// player sends after hearing of the end finds its gold back.</summary>
     void ReleaseHolds()
     {
         for (int p = 1; p <= 2; p++)
@@ -340,7 +349,19 @@ public sealed partial class OnlineTable
             var s = _seats[p];
             if (!s.Held) continue;
             s.Held = false;
-            _server.ReleaseHold(s.PlayerId, Stake);
+            _ = RefundAsync(s);
+        }
+    }
+
+    async Task RefundAsync(Seat s)
+    {
+        try
+        {
+            await OnlineSettlement.RefundAsync(_core, GameRef, s.PlayerId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _core.Log($"table {MatchId}: the stake of peer {s.Peer} could not be given back now ({e.GetType().Name}: {e.Message}); the next start does it");
         }
     }
 
@@ -421,14 +442,18 @@ public sealed partial class OnlineTable
         });
     }
 
-    /// <summary>Pays the stakes, statistics and experience of a decided game; returns the two balances after it.</summary>
-    async Task<(OnlineSettlement.Result Winner, OnlineSettlement.Result Loser)> SettleAsync(Seat winner, Seat loser, bool forfeit)
+    /// <summary>Pays the stakes, statistics and experience of a decided game; returns both sides after it.</summary>
+    async Task<(OnlineSettlement.Side Winner, OnlineSettlement.Side Loser)> SettleAsync(Seat winner, Seat loser, bool forfeit)
     {
-        string reference = "online:" + MatchId;
-        var w = await OnlineSettlement.SettleAsync(_core, winner.PlayerId, reference, won: true, Stake, winner.Gins, leaver: false).ConfigureAwait(false);
-        var l = await OnlineSettlement.SettleAsync(_core, loser.PlayerId, reference, won: false, Stake, loser.Gins, leaver: forfeit).ConfigureAwait(false);
-        ReleaseHolds();
-        _core.Log($"table {MatchId}: game to peer {winner.Peer}{(forfeit ? " by forfeit" : "")}; balances {w.Gold} and {l.Gold}");
+        var result = new GameResultRow
+        {
+            GameRef = GameRef, WinnerId = winner.PlayerId, LoserId = loser.PlayerId, Stake = Stake,
+            WinnerGins = winner.Gins, LoserGins = loser.Gins, Forfeit = forfeit, DecidedMs = Now,
+        };
+        // From the decision on the stakes belong to the settlement: they are never given back.
+        winner.Held = loser.Held = false;
+        var (w, l) = await OnlineSettlement.SettleAsync(_core, result).ConfigureAwait(false);
+        _core.Log($"table {MatchId}: game to peer {winner.Peer}{(forfeit ? " by forfeit" : "")}; gold {w.Gold} and {l.Gold}");
         return (w, l);
     }
 

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using CardTable.Server.Economy;
 using CardTable.Server.Events;
 using CardTable.Server.Records;
 using CardTable.Server.Storage;
 using CardTable.Server.Transport;
+using CardTable.Server.Units;
 
 namespace CardTable.Server.Realtime;
 
@@ -16,9 +18,9 @@ public sealed class RealtimeCounters
     public long GamesCompleted;
 }
 
-/// <summary>The online game's side of the backend: matchmaking, the lobbies with their access tokens, the
-/// tables and the stakes they hold. Shared maps here are the directory only; every game decision is made
-/// inside a table's own unit.</summary>
+/// <summary>The online game's side of the backend: matchmaking, the lobbies with their access tokens and the
+/// tables. Shared maps here are the directory only; every game decision is made inside a table's own unit, and
+/// every stake moves through the players' wallets.</summary>
 public sealed class RealtimeServer : IDisposable
 {
     public const string MatchShortCode = MatchGroup.SearchCode;
@@ -27,7 +29,6 @@ public sealed class RealtimeServer : IDisposable
     readonly ConcurrentDictionary<string, (OnlineTable Table, int Peer)> _tokens = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, OnlineTable> _tables = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<long, OnlineTable> _playing = new();
-    readonly ConcurrentDictionary<long, long> _holds = new();
 
     public RealtimeServer(BackendCore core)
     {
@@ -43,6 +44,9 @@ public sealed class RealtimeServer : IDisposable
     internal Matchmaker Matchmaker { get; }
 
     public long NowMs => _core.NowMs;
+
+    /// <summary>The server's clock.</summary>
+    public TimeProvider Time => _core.Options.Time;
 
     /// <summary>Where clients reach the real-time socket (the lobby's host and port).</summary>
     public string PublicHost => _core.PublicBase.Host;
@@ -117,31 +121,6 @@ public sealed class RealtimeServer : IDisposable
         });
     }
 
-    // ---------------- stakes ----------------
-
-    /// <summary>Gold of the player held by online games.</summary>
-    public long HeldGold(long playerId) => _holds.GetValueOrDefault(playerId);
-
-    /// <summary>Holds a stake when the player can afford it beside everything else it has at stake.</summary>
-    internal Task<bool> TryHoldAsync(long playerId, long stake)
-        => _core.Players.RunAsync(playerId, async () =>
-        {
-            var p = await _core.Store.GetPlayerAsync(playerId).ConfigureAwait(false);
-            if (p == null) return false;
-            long available = await _core.SinglePlayer.AvailableGoldAsync(p).ConfigureAwait(false) - HeldGold(playerId);
-            if (stake <= 0 || stake > available) return false;
-            _holds.AddOrUpdate(playerId, stake, (_, v) => v + stake);
-            return true;
-        });
-
-    internal void ReleaseHold(long playerId, long stake)
-    {
-        while (_holds.TryGetValue(playerId, out var v))
-        {
-            if (v <= stake ? _holds.TryRemove(new KeyValuePair<long, long>(playerId, v)) : _holds.TryUpdate(playerId, v - stake, v)) return;
-        }
-    }
-
     // ---------------- backend requests ----------------
 
     /// <summary>A matchmaking request (a search, or with the action "cancel" its withdrawal). Returns the reply
@@ -158,15 +137,31 @@ public sealed class RealtimeServer : IDisposable
 
         if (!TryReadSearch(r, out int roomId, out int score, out int ginMode, out long bet, out string? why))
             return (Errors.Invalid(why!), true);
-        var room = _core.Content.FindRoom(roomId);
-        if (room == null) return (Errors.Invalid("unknown room"), true);
-        if (bet <= 0 || bet > room.maxBet) return (Errors.Invalid("stake out of range for the room"), true);
+        // The checks and the search are made in the player's unit, so they see every stake already taken.
+        return await _core.Players.RunAsync(session.PlayerId, unit => SearchInUnitAsync(unit, roomId, score, ginMode, bet)).ConfigureAwait(false);
+    }
 
-        var p = await _core.Store.GetPlayerAsync(session.PlayerId).ConfigureAwait(false);
+    async Task<(string Json, bool IsError)> SearchInUnitAsync(PlayerUnit unit, int roomId, int score, int ginMode, long bet)
+    {
+        var p = await _core.Store.GetPlayerAsync(unit.PlayerId).ConfigureAwait(false);
         if (p == null) return (Errors.NotAuthorized, true);
+        var unlocked = await _core.Store.GetUnlockedRoomsAsync(p.Id).ConfigureAwait(false);
+        var refusal = _core.Content.RoomRules.Check(roomId, score, ginMode, bet, p.Level, unlocked);
+        if (refusal != TableRefusal.None)
+        {
+            Log($"search of {p.UserId} refused: {refusal} (room {roomId}, target {score}, rule set {ginMode}, stake {bet}, level {p.Level})");
+            return refusal switch
+            {
+                TableRefusal.UnknownRoom => (Errors.Invalid("unknown room"), true),
+                TableRefusal.RoomLocked => (Errors.Cause("ROOM_LOCKED"), true),
+                TableRefusal.Score => (Errors.Invalid("the room does not offer this target score"), true),
+                TableRefusal.GinMode => (Errors.Invalid("no such rule set"), true),
+                _ => (Errors.Invalid("stake out of range for the room"), true),
+            };
+        }
         if (TableOf(p.Id) != null) return (Errors.Cause("ALREADY_IN_GAME"), true);
-        long available = await _core.SinglePlayer.AvailableGoldAsync(p).ConfigureAwait(false) - HeldGold(p.Id);
-        if (bet > available) return (Errors.Cause("NOT_ENOUGH_GOLD"), true);
+        var wallet = await unit.Wallet.ReadAsync().ConfigureAwait(false);
+        if (bet > wallet.Spendable) return (Errors.Cause("NOT_ENOUGH_GOLD"), true);
 
         string group = MatchGroup.Format(roomId, score, ginMode);
         Matchmaker.Search(p, group, roomId, score, ginMode, bet);
@@ -246,6 +241,9 @@ public sealed class RealtimeServer : IDisposable
         var t = TableOf(playerId);
         t?.Post(() => t.CancelBeforeStart(playerId));
     }
+
+    /// <summary>Withdraws the player's search, if any.</summary>
+    public void CancelSearch(long playerId) => Matchmaker.Cancel(playerId, null);
 
     /// <summary>MATCH_REQUEST "Leave": the player leaves its match (a running game is forfeited).</summary>
     public void LeaveMatch(long playerId, string? matchId)

@@ -39,7 +39,7 @@ public sealed class RtConnection
         _ws = ws;
         _core = core;
         _server = core.Realtime;
-        _limiter = new RateLimiter(_server.Options.PacketsPerSecond, _server.Options.PacketBurst);
+        _limiter = new RateLimiter(_server.Time, _server.Options.PacketsPerSecond, _server.Options.PacketBurst);
     }
 
     /// <summary>Queues one frame; false when the connection is gone or does not read. When no send is under way the
@@ -172,7 +172,7 @@ public sealed class RtConnection
                     }
                 } while (!r.EndOfMessage);
                 Interlocked.Increment(ref _server.Counters.PacketsIn);
-                if (!_limiter.TryTake(Environment.TickCount64))
+                if (!_limiter.TryTake())
                 {
                     if (_dropped++ == 0) _core.Log(LogLevel.Warning, $"{Who}: the client sends too fast; packets dropped");
                     continue;

@@ -3,103 +3,8 @@ using CardTable.Server.Records;
 
 namespace CardTable.Server.Storage;
 
-public enum PlayerKind { Guest = 0, Social = 1 }
-
-public sealed class PlayerRow
-{
-    public long Id;
-    public string UserId = "";
-    public PlayerKind Kind;
-    public string? DeviceHash;
-    public string? SocialId;
-    public string DisplayName = "";
-    public long Gold;
-    public int Level = 1;
-    public int Xp;
-    public CosmeticIds Cosmetics = new();
-    public Settings_ Settings = new();
-    public Statistics Stats = new();
-    public string? LinkedTo;
-    public string? LinkedFrom;
-    public long? PendingStartMs;
-    public long CreatedMs;
-}
-
-public enum GameStatus { Open = 0, Completed = 1, Left = 2, Expired = 3, Replaced = 4 }
-
-public sealed class OfflineGameRow
-{
-    public long Id;
-    public long PlayerId;
-    public GameStatus Status;
-    public int RoomId;
-    public int Target;
-    public long Stake;
-    public bool Started;
-    public int GameCounter;
-    public NoServerPlayer Bot = new();
-    public List<Rounds> Rounds = new();
-    /// <summary>requestData of the last scored hand, to know a repeat of it.</summary>
-    public string? LastRequest;
-    /// <summary>The reply given to that hand.</summary>
-    public string? LastReply;
-    public long CreatedMs;
-    public long UpdatedMs;
-
-    /// <summary>A game counts as played once it was started or a hand was scored.</summary>
-    public bool Played => Started || Rounds.Count > 0;
-}
-
-public sealed class SessionRow
-{
-    public string TokenHash = "";
-    public long PlayerId;
-    public string? DeviceHash;
-    public long CreatedMs;
-    public long ExpiresMs;
-}
-
-public sealed class SocialAccountRow
-{
-    public string SocialId = "";
-    public string ProfileName = "";
-    public string SecretHash = "";
-    public string DisplayName = "";
-    public long CreatedMs;
-}
-
-public sealed class StoredReply
-{
-    public string RequestId = "";
-    /// <summary>A fingerprint of the request (key and attributes), so a reused id with other content is caught.</summary>
-    public string Fingerprint = "";
-    public string Json = "";
-    public bool IsError;
-    public long CreatedMs;
-}
-
-/// <summary>One atomic change of a player: the offline game row, a change of gold with its ledger row,
-/// level, xp and statistics, the pending-start mark and the stored reply of the request that made it.
-/// Everything in it is written in one transaction.</summary>
-public sealed class PlayerChange
-{
-    public long PlayerId;
-    public OfflineGameRow? Game;
-    public List<GoldEntry> Gold = new();
-    public int? Level;
-    public int? Xp;
-    public Statistics? Stats;
-    /// <summary>Sets the pending-start mark (a value) or clears it (0); null leaves it.</summary>
-    public long? PendingStartMs;
-    public StoredReply? Reply;
-}
-
-public readonly record struct GoldEntry(long Delta, string Reason, string? Ref);
-
-public readonly record struct LedgerSummary(long Balance, long LedgerSum, int Rows);
-
-/// <summary>Everything the server keeps. Units reach storage only through this interface.</summary>
-public interface IGameStore : IAsyncDisposable
+/// <summary>Players: their profile, looks, settings, items and rooms, and the atomic changes of one player.</summary>
+public interface IPlayerStore
 {
     Task<PlayerRow?> GetPlayerAsync(long id);
     Task<PlayerRow?> GetPlayerByUserIdAsync(string userId);
@@ -110,30 +15,67 @@ public interface IGameStore : IAsyncDisposable
     Task SavePreferencesAsync(long playerId, CosmeticIds cosmetics, Settings_ settings, StoredReply? reply);
     Task SetPushAsync(long playerId, string pushId, string deviceOs);
 
-    /// <summary>Applies a change in one transaction; returns the player as it is afterwards.
-    /// Throws InvalidOperationException (nothing written) when the gold would go below zero.</summary>
-    Task<PlayerRow> ApplyAsync(PlayerChange change);
+    /// <summary>Applies a change in one transaction. Throws InvalidOperationException (nothing written) when the
+    /// balance would go below zero. Called by the player's wallet for every change that moves gold.</summary>
+    Task<ChangeOutcome> ApplyAsync(PlayerChange change);
 
-    /// <summary>Moves a guest's progress into a social account in one transaction and marks the guest linked.</summary>
+    /// <summary>Moves a guest's balance and progress into a social account in one transaction and marks the guest
+    /// linked. Stakes the guest has in online games stay there.</summary>
     Task TakeOverGuestAsync(long socialPlayerId, long guestPlayerId, long nowMs, StoredReply? reply);
+}
 
-    Task<OfflineGameRow?> GetLatestGameAsync(long playerId);
-    Task<IReadOnlyList<long>> FindPlayersWithStaleGamesAsync(long updatedBeforeMs, int limit);
-
+/// <summary>Sign-in sessions.</summary>
+public interface ISessionStore
+{
     Task CreateSessionAsync(SessionRow session);
     Task<SessionRow?> GetSessionAsync(string tokenHash);
     Task RevokeSessionAsync(string tokenHash);
+}
 
+/// <summary>The social provider's accounts and access tokens.</summary>
+public interface ISocialAccountStore
+{
     Task<SocialAccountRow?> GetSocialAccountByProfileAsync(string profileName);
     Task<SocialAccountRow?> GetSocialAccountAsync(string socialId);
     Task<bool> TryCreateSocialAccountAsync(SocialAccountRow account);
     Task SaveSocialTokenAsync(string tokenHash, string socialId, long expiresMs);
     Task<string?> GetSocialIdForTokenAsync(string tokenHash, long nowMs);
     Task DeleteSocialTokenAsync(string tokenHash);
+}
 
+/// <summary>The books of gold: ledgers, stakes held by online games and the results that pay them out.</summary>
+public interface IWalletStore
+{
+    Task<LedgerSummary> GetLedgerSummaryAsync(long playerId);
+    Task<IReadOnlyList<HeldStake>> GetHeldStakesAsync(long playerId);
+
+    /// <summary>Keeps the result of a decided online game (the first one given for it counts).</summary>
+    Task RecordResultAsync(GameResultRow result);
+    /// <summary>The game's stakes and books are all done.</summary>
+    Task MarkResultSettledAsync(string gameRef, long nowMs);
+    /// <summary>Online games with stakes still held or a result not marked settled.</summary>
+    Task<IReadOnlyList<UnsettledGame>> GetUnsettledGamesAsync();
+
+    Task<MoneyTotals> GetMoneyTotalsAsync();
+}
+
+/// <summary>The games against the computer opponent.</summary>
+public interface IOfflineGameStore
+{
+    Task<OfflineGameRow?> GetLatestGameAsync(long playerId);
+    Task<IReadOnlyList<long>> FindPlayersWithStaleGamesAsync(long updatedBeforeMs, int limit);
+}
+
+/// <summary>Final replies kept by request id, so that a repeated request gets the same answer.</summary>
+public interface IReplyStore
+{
     Task<StoredReply?> GetStoredReplyAsync(long playerId, string requestId);
     Task StoreReplyAsync(long playerId, StoredReply reply);
-    Task PruneAsync(long nowMs, long replyMaxAgeMs);
+}
 
-    Task<LedgerSummary> GetLedgerSummaryAsync(long playerId);
+/// <summary>Everything the server keeps, one interface over the data groups. Units reach storage only through it.</summary>
+public interface IGameStore : IPlayerStore, ISessionStore, ISocialAccountStore, IWalletStore, IOfflineGameStore, IReplyStore, IAsyncDisposable
+{
+    /// <summary>Clears old stored replies, expired social tokens and sessions.</summary>
+    Task PruneAsync(long nowMs, long replyMaxAgeMs);
 }

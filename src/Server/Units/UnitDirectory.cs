@@ -1,13 +1,13 @@
 namespace CardTable.Server.Units;
 
-/// <summary>Single-writer units by key: work given for one key runs one item at a time, in the order
-/// it was given; different keys run in parallel. A unit exists only while it has work, so idle
-/// players and tables cost nothing. Used for each player's economy (and, later, each online table).</summary>
+/// <summary>Single-writer units by key, each a <see cref="Mailbox"/>: work given for one key runs one item at a
+/// time, in the order it was given; different keys run in parallel. A unit exists only while it has work, so idle
+/// players cost nothing. Work must not wait for its own unit (it would wait for itself).</summary>
 public sealed class UnitDirectory<TKey> where TKey : notnull
 {
     sealed class Unit
     {
-        public readonly SemaphoreSlim Gate = new(1, 1);
+        public readonly Mailbox Mailbox = new(static _ => { });
         public int Pending;
     }
 
@@ -19,8 +19,9 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
         get { lock (_lock) return _units.Count; }
     }
 
-    /// <summary>Runs <paramref name="work"/> in the unit of <paramref name="key"/> after the work given before it.</summary>
-    public async Task<T> RunAsync<T>(TKey key, Func<Task<T>> work)
+    /// <summary>Runs <paramref name="work"/> in the unit of <paramref name="key"/> after the work given before it.
+    /// When the unit is idle the work starts at once on the calling thread.</summary>
+    public Task<T> RunAsync<T>(TKey key, Func<Task<T>> work)
     {
         Unit unit;
         lock (_lock)
@@ -32,20 +33,27 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
             }
             unit.Pending++;
         }
-        // The wait is registered before this method first yields, so items queue in call order.
-        await unit.Gate.WaitAsync().ConfigureAwait(false);
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        unit.Mailbox.PostAndRun(async () =>
         {
-            return await work().ConfigureAwait(false);
-        }
-        finally
-        {
-            unit.Gate.Release();
-            lock (_lock)
+            try
             {
-                if (--unit.Pending == 0) _units.Remove(key);
+                done.TrySetResult(await work().ConfigureAwait(false));
             }
-        }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+            finally
+            {
+                // Counted under the lock with every RunAsync, so a unit is dropped only when nothing waits in it.
+                lock (_lock)
+                {
+                    if (--unit.Pending == 0) _units.Remove(key);
+                }
+            }
+        });
+        return done.Task;
     }
 
     public Task RunAsync(TKey key, Func<Task> work)

@@ -7,12 +7,15 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
 {
     long Start => f.Core.Content.Rules.startGold;
 
+    /// <summary>The balance, read in the player's unit (after any stake given back before).</summary>
     async Task<long> Gold(RtPlayer p)
     {
         var row = (await f.Core.Store.GetPlayerByUserIdAsync(p.UserId))!;
+        var wallet = await f.Core.Players.RunAsync(row.Id, u => u.Wallet.ReadAsync());
         var ledger = await f.Core.Store.GetLedgerSummaryAsync(row.Id);
         Assert.Equal(ledger.Balance, ledger.LedgerSum);
-        return row.Gold;
+        Assert.Equal(0, wallet.OnlineStakes);
+        return wallet.Balance;
     }
 
     [Theory]
@@ -20,8 +23,9 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     [InlineData(1, 0, 1, 10L, "")]              // no target score
     [InlineData(1, 50, 3, 10L, "")]             // no such rule set
     [InlineData(1, 50, 1, 0L, "")]              // no stake
-    [InlineData(1, 50, 1, 501L, "")]            // above the room's highest stake
-    [InlineData(5, 400, 1, 100_000L, "")]       // above the balance
+    [InlineData(1, 50, 1, 5_001L, "")]          // above the room's highest stake
+    [InlineData(1, 50, 1, 5_000L, "")]          // above the balance
+    [InlineData(5, 350, 1, 2_000_000L, "")]     // a room the player has not reached
     [InlineData(1, 50, 1, 10L, "2_50_1")]       // a group that is not the match data's
     public async Task A_search_the_server_cannot_take_is_refused(int room, int score, int ginMode, long bet, string group)
     {
@@ -35,7 +39,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     [Fact]
     public async Task A_match_gives_each_player_the_lobby_with_only_its_own_token()
     {
-        await using var d = await Duel.MatchAsync(f, score: 400, bet: 150);
+        await using var d = await Duel.MatchAsync(f, score: 100, bet: 150);
         foreach (var (p, other) in new[] { (d.A, d.B), (d.B, d.A) })
         {
             var parts = p.Lobby!["participants"]!.AsArray();
@@ -43,7 +47,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
             Assert.Equal(43, p.Token.Length);
             Assert.Equal("", parts.First(x => x!["playerId"]!.GetValue<string>() == other.UserId)!["accessToken"]!.GetValue<string>());
             Assert.Equal(150, parts[0]!["participantData"]!["bet"]!.GetValue<int>());
-            Assert.Equal("1_400_1", p.Lobby["matchGroup"]!.GetValue<string>());
+            Assert.Equal("1_100_1", p.Lobby["matchGroup"]!.GetValue<string>());
             Assert.Equal(f.Server.BaseUri.Port, p.Lobby["port"]!.GetValue<int>());
         }
         Assert.NotEqual(d.A.Token, d.B.Token);
@@ -56,17 +60,17 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     [Fact]
     public async Task The_backend_client_reports_the_match_and_a_search_that_found_nobody()
     {
-        await using var d = await Duel.MatchAsync(f, score: 410);
+        await using var d = await Duel.MatchAsync(f);
         string? found = null;
         // The match-found message came before the lobby; a new listener sees the next ones.
         using var lone = await RtPlayer.SignInAsync(f);
         string? notFound = null;
         lone.Backend.Client.MatchNotFound += json => notFound = json;
         lone.Backend.Client.MatchFound += json => found = json;
-        Assert.False((await lone.Search(1, 411, 1, 10)).HasErrors);
+        Assert.False((await lone.Search(1, 100, 1, 10)).HasErrors);
         f.Advance(f.Core.Realtime.Options.SearchTimeoutMs);
         await lone.Backend.PumpUntil(() => notFound != null);
-        Assert.Equal("1_411_1", JsonNode.Parse(notFound!)!["matchGroup"]!.GetValue<string>());
+        Assert.Equal("1_100_1", JsonNode.Parse(notFound!)!["matchGroup"]!.GetValue<string>());
         Assert.Null(found);
     }
 
@@ -75,11 +79,11 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     {
         using var a = await RtPlayer.SignInAsync(f);
         using var b = await RtPlayer.SignInAsync(f);
-        Assert.False((await a.Search(1, 420, 1, 10)).HasErrors);
-        Assert.False((await a.Search(1, 420, 1, 10, action: "cancel")).HasErrors);
-        Assert.False((await b.Search(1, 420, 1, 10)).HasErrors);
+        Assert.False((await a.Search(1, 100, 1, 10)).HasErrors);
+        Assert.False((await a.Search(1, 100, 1, 10, action: "cancel")).HasErrors);
+        Assert.False((await b.Search(1, 100, 1, 10)).HasErrors);
         Assert.Equal(1, await f.Core.Realtime.Matchmaker.CountAsync());
-        Assert.False((await b.Search(1, 420, 1, 10, action: "cancel")).HasErrors);
+        Assert.False((await b.Search(1, 100, 1, 10, action: "cancel")).HasErrors);
         Assert.Equal(0, await f.Core.Realtime.Matchmaker.CountAsync());
     }
 
@@ -90,8 +94,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     [InlineData("nobody answers")]
     public async Task A_match_that_never_starts_costs_nothing_and_the_other_player_is_told(string how)
     {
-        int score = 430 + Array.IndexOf(new[] { "214 after the deal", "MATCH_CANCEL before connecting", "MATCH_REQUEST Leave before connecting", "nobody answers" }, how);
-        await using var d = await Duel.MatchAsync(f, score, bet: Start, room: 2);
+        await using var d = await Duel.MatchAsync(f, bet: Start);
         switch (how)
         {
             case "214 after the deal":
@@ -124,19 +127,19 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
         Assert.Equal(Start, await Gold(d.A));
         Assert.Equal(Start, await Gold(d.B));
         // Nothing is held any more: both may stake their whole balance again.
-        Assert.False((await d.A.Search(2, score, 1, 10, action: "cancel")).HasErrors);
-        var again = await d.A.Search(2, 101, 1, Start);
+        Assert.False((await d.A.Search(1, 50, 1, 10, action: "cancel")).HasErrors);
+        var again = await d.A.Search(1, 100, 1, Start);
         Assert.False(again.HasErrors, again.ErrorsJson);
-        await d.A.Search(2, 101, 1, Start, action: "cancel");
+        await d.A.Search(1, 100, 1, Start, action: "cancel");
     }
 
     [Fact]
     public async Task Leaving_a_running_game_forfeits_it_and_the_other_player_is_paid_and_told()
     {
-        await using var d = await Duel.MatchAsync(f, score: 440, bet: 300);
+        await using var d = await Duel.MatchAsync(f, bet: 300);
         await d.StartAsync();
         // A second search while the game runs is refused.
-        Assert.Contains("ALREADY_IN_GAME", (await d.A.Search(1, 441, 1, 10)).ErrorsJson);
+        Assert.Contains("ALREADY_IN_GAME", (await d.A.Search(1, 100, 1, 10)).ErrorsJson);
         d.A.Send(206, new RTData().SetInt(1, 1).SetString(2, d.A.UserId));
         var closed = await d.B.Backend.WaitMessage("TABLE_CLOSED");
         Assert.NotNull(closed);
@@ -154,7 +157,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     public async Task A_player_who_dropped_out_is_offered_the_game_at_sign_in_and_rejoins_with_the_elapsed_turn_time()
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 4H 5H 6H 7H 8H 9H 10H", "AS 2S 3S 4S 5S 6S 7S 8S 9S 10S", "KD"));
-        await using var d = await Duel.MatchAsync(f, score: 450);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         var (a, b) = (d.A, d.B);
         a.Send(202);
@@ -185,7 +188,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
         Assert.Equal(a.UserId, Json.Of(state, 6)["playerId"]!.GetValue<string>());
         Assert.Equal(2, state.Data.GetInt(8));
         Assert.Equal(RealtimeFixture.TurnMs, state.Data.GetInt(9));
-        Assert.Equal(450, Json.Of(state, 10)["score"]!.GetValue<long>());
+        Assert.Equal(50, Json.Of(state, 10)["score"]!.GetValue<long>());
         Assert.Equal(0, state.Data.GetInt(12));
         await d.Next(b, 115);
         Assert.Contains("connect:2", a.PeerEvents);
@@ -198,7 +201,7 @@ public sealed class LobbyTests(RealtimeFixture f) : IClassFixture<RealtimeFixtur
     public async Task Rejoining_on_an_end_screen_shows_it_again_with_the_time_that_is_left()
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 7S 7D 7C 9C 10C JC KD", "2S 3S 4S 4D 5D 6D 10H JH QH 2C", "QC"));
-        await using var d = await Duel.MatchAsync(f, score: 460);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         d.A.Send(203, new RTData().SetInt(1, 2));
         await d.Next(d.A, 103);

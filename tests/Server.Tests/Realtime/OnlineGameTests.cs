@@ -34,7 +34,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
         f.Decks.Enqueue(Stack.Of("3H 8H KS QS JD 10D 5C 6C 7C 8D", "4H 5H 6H 7H 9S 9D 9C 2C 3D KC", "AS"));
         // Hand 3 (peer 1 first): both pass, peer 1 draws KH from the stock and knocks with 5 against 5: undercut, 25.
         f.Decks.Enqueue(Stack.Of("4H 5H 6H 9S 9D 9C KC KD QH 5C", "AS 2S 3S 6S 7S 8S 10D JD QD 5D", "JC", "KH"));
-        await using var d = await Duel.MatchAsync(f, score: 60, bet: 200);
+        await using var d = await Duel.MatchAsync(f, score: 50, bet: 200);
         var (a, b) = (d.A, d.B);
         await d.ConnectAndDealAsync();
 
@@ -47,7 +47,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
         Assert.Equal(b.UserId, opponent["playerId"]!.GetValue<string>());
         Assert.Equal(Start - 200, opponent["gold"]!.GetValue<long>());
         Assert.Equal(200, opponent["bet"]!.GetValue<long>());
-        Assert.Equal(60, opponent["score"]!.GetValue<long>());
+        Assert.Equal(50, opponent["score"]!.GetValue<long>());
         Assert.Equal(RealtimeFixture.TurnMs, deal.Data.GetInt(5));
         Assert.Equal(1, Json.Of(deal, 6)["peerId"]!.GetValue<int>());
         Assert.Equal(1, deal.Data.GetInt(7));
@@ -183,7 +183,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     public async Task The_upcard_is_offered_first_to_the_first_mover_then_to_the_other(string sequence)
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 4H 5H 6H 7H 8H 9H 10H", "AS 2S 3S 4S 5S 6S 7S 8S 9S 10S", "KD", "QD"));
-        await using var d = await Duel.MatchAsync(f, score: 101 + Array.IndexOf(Sequences, sequence));
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         var (a, b) = (d.A, d.B);
         if (sequence == "first takes")
@@ -251,7 +251,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     public async Task Bad_moves_are_refused_with_the_authoritative_state_and_change_nothing(Refusal r)
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 4H 5H 6H 7H 8H 9H 10H", "AS 2S 3S 4S 5S 6S 7S 8S 9S 10S", "KD", "QD"));
-        await using var d = await Duel.MatchAsync(f, score: 200 + Array.FindIndex(RefusalCases, x => x.Name == r.Name));
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         if (r.AfterTake)
         {
@@ -289,8 +289,8 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     public static TheoryData<string, string, string, int, int> KnockRefusals => new()
     {
         // dealt hand, up-card, the ten cards knocked with (QH discarded), gin mode, target score
-        { "AH 2H 3H 4C 5C 6C 7D 8D KS QH", "2D", "AH 2H 3H 4C 5C 6C 7D 8D KS 2D", 1, 300 }, // deadwood 27
-        { "AH 2H 3H 4C 5C 6C 7D 8D 9D QH", "AS", "AH 2H 3H 4C 5C 6C 7D 8D 9D AS", 2, 301 }, // a knock in straight gin
+        { "AH 2H 3H 4C 5C 6C 7D 8D KS QH", "2D", "AH 2H 3H 4C 5C 6C 7D 8D KS 2D", 1, 50 }, // deadwood 27
+        { "AH 2H 3H 4C 5C 6C 7D 8D 9D QH", "AS", "AH 2H 3H 4C 5C 6C 7D 8D 9D AS", 2, 100 }, // a knock in straight gin
     };
 
     [Theory]
@@ -314,7 +314,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     public async Task Forged_and_misaddressed_packets_change_nothing()
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 4H 5H 6H 7H 8H 9H 10H", "AS 2S 3S 4S 5S 6S 7S 8S 9S 10S", "KD"));
-        await using var d = await Duel.MatchAsync(f, score: 310);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         // A leave naming the other player, a move addressed to the other peer, an unknown op.
         d.B.Send(206, new RTData().SetInt(1, 1).SetString(2, d.A.UserId));
@@ -332,7 +332,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     public async Task Time_outs_are_told_to_the_player_and_the_server_plays_the_turn()
     {
         f.Decks.Enqueue(Stack.Of("AH 2H 3H 4H 5H 6H 7H 8H 9H KC", "AS 2S 3S 4S 5S 6S 7S 8S 9S 10S", "KD", "QD"));
-        await using var d = await Duel.MatchAsync(f, score: 320);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         var (a, b) = (d.A, d.B);
 
@@ -364,7 +364,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     [Fact]
     public async Task Chat_is_relayed_to_both_cut_to_200_characters_and_empty_lines_are_dropped()
     {
-        await using var d = await Duel.MatchAsync(f, score: 330);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         d.A.Send(215, new RTData().SetString(1, ""));
         d.A.Send(215, new RTData().SetString(1, new string('x', 300)));

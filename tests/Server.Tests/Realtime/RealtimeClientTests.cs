@@ -7,7 +7,7 @@ public sealed class RealtimeClientTests(RealtimeFixture f) : IClassFixture<Realt
     [Fact]
     public async Task Packets_reach_the_game_only_in_the_frame_step_and_a_failing_handler_ends_that_step()
     {
-        await using var d = await Duel.MatchAsync(f, score: 500);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         for (int i = 1; i <= 3; i++) d.A.Send(215, new RTData().SetString(1, "line " + i));
         // The sender's echoes come after the other player's copies went out.

@@ -224,8 +224,10 @@ public sealed class Duel : IAsyncDisposable
     }
 
     /// <summary>Two new players search in the same group and are matched; A searched first and is peer 1.</summary>
-    public static async Task<Duel> MatchAsync(RealtimeFixture f, int score, long bet = 100, int ginMode = 1, int room = 1)
+    public static async Task<Duel> MatchAsync(RealtimeFixture f, int score = 50, long bet = 100, int ginMode = 1, int room = 1)
     {
+        // Tests of one class share the server: a search an earlier test left behind would take A's place.
+        Assert.Equal(0, await f.Core.Realtime.Matchmaker.CountAsync());
         var a = await RtPlayer.SignInAsync(f);
         var b = await RtPlayer.SignInAsync(f);
         var d = new Duel(f, a, b);

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace CardTable.Server.Storage;
+namespace CardTable.Server.Storage.Sqlite;
 
 /// <summary>The database schema, created and brought up to date at start. Each step runs once,
 /// in order, in its own transaction; the number of steps done is kept in schema_version.</summary>
@@ -109,6 +109,38 @@ static class Schema
             social_id TEXT NOT NULL REFERENCES social_accounts(social_id),
             expires_ms INTEGER NOT NULL
         );
+        """,
+        // 2: stakes held by online games, their results and books; finding a ledger entry by its reference
+        """
+        CREATE TABLE game_stakes (
+            game_ref TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            state INTEGER NOT NULL DEFAULT 0,
+            paid_to INTEGER,
+            created_ms INTEGER NOT NULL,
+            closed_ms INTEGER,
+            PRIMARY KEY (game_ref, player_id)
+        );
+        CREATE INDEX game_stakes_held ON game_stakes(player_id) WHERE state = 0;
+        CREATE TABLE game_results (
+            game_ref TEXT PRIMARY KEY,
+            winner_id INTEGER NOT NULL,
+            loser_id INTEGER NOT NULL,
+            stake INTEGER NOT NULL,
+            winner_gins INTEGER NOT NULL,
+            loser_gins INTEGER NOT NULL,
+            forfeit INTEGER NOT NULL,
+            decided_ms INTEGER NOT NULL,
+            settled_ms INTEGER
+        );
+        CREATE INDEX game_results_unsettled ON game_results(decided_ms) WHERE settled_ms IS NULL;
+        CREATE TABLE game_books (
+            game_ref TEXT NOT NULL,
+            player_id INTEGER NOT NULL,
+            PRIMARY KEY (game_ref, player_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX gold_ledger_ref ON gold_ledger(player_id, reason, ref) WHERE ref IS NOT NULL;
         """,
     };
 
