@@ -246,7 +246,10 @@ public sealed class ThrottleTests(ThrottledFixture f) : IClassFixture<ThrottledF
         var prefs = new JsonObject { ["settings"] = new JsonObject { ["sounds"] = false } }.ToJsonString();
         var save = await c.Event("USER_PREFERENCES", BackendAttribute.OfText("action", "Save"), BackendAttribute.OfText("preferences", prefs));
         Assert.Contains("Throttled", save.ErrorsJson);
-        await Task.Delay(1600);
+        // The allowance refills on the server's clock, not on the machine's.
+        await Task.Delay(600);
+        Assert.Contains("Throttled", (await c.Event("GET_META_DATA", BackendAttribute.OfNumber("gameVersion", 2))).ErrorsJson);
+        f.Clock.Advance(TimeSpan.FromSeconds(1.6));
         var settings = await c.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "settings"));
         Assert.True(settings["settings"]!["sounds"]!.GetValue<bool>());
     }

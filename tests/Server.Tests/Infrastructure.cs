@@ -37,6 +37,14 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync() => Server = await ServerHost.StartAsync(DataDir, 0, Options());
 
+    /// <summary>Stops the server and starts a new one on the same data, as after a stop nobody prepared for:
+    /// what was only in the old server's memory (its tables) is gone.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await ServerHost.StartAsync(DataDir, 0, Options());
+    }
+
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
@@ -55,10 +63,32 @@ public sealed class ManualClockFixture : ServerFixture
     };
 }
 
-/// <summary>A server with a small request allowance.</summary>
+/// <summary>A server with a small request allowance, on a clock the test moves.</summary>
 public sealed class ThrottledFixture : ServerFixture
 {
-    protected override ServerOptions Options() => new() { Log = AddLog, RequestsPerSecond = 2, RequestBurst = 5 };
+    protected override ServerOptions Options() => new() { Log = AddLog, RequestsPerSecond = 2, RequestBurst = 5, Time = Clock };
+}
+
+/// <summary>The server's social provider, as a social client signs in through it.</summary>
+public static class SocialAccounts
+{
+    public static async Task<(SocialClient Social, string Token)> SignInAsync(ServerFixture f, string dir, string profile)
+    {
+        var social = new SocialClient(f.Server.BaseUri, dir, profile);
+        SocialLoginResult? result = null;
+        social.LogInWithReadPermissions(["public_profile", "email"], r => result = r);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (result == null && DateTime.UtcNow < deadline)
+        {
+            social.Pump();
+            await Task.Delay(2);
+        }
+        Assert.NotNull(result);
+        return (social, result!.AccessToken ?? "");
+    }
+
+    public static Task<AuthReply> ConnectAsync(TestClient c, string token)
+        => c.Wait<AuthReply>(cb => c.Client.SocialConnect(token, TestClient.ScriptData, true, true, cb));
 }
 
 public static class TestDirs

@@ -81,23 +81,10 @@ public sealed class SignInTests(ServerFixture f) : IClassFixture<ServerFixture>
 
     // ---------------- social provider and guest take-over ----------------
 
-    static async Task<(SocialClient Social, string Token)> SocialSignIn(ServerFixture f, string dir, string profile)
-    {
-        var social = new SocialClient(f.Server.BaseUri, dir, profile);
-        SocialLoginResult? result = null;
-        social.LogInWithReadPermissions(["public_profile", "email"], r => result = r);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (result == null && DateTime.UtcNow < deadline)
-        {
-            social.Pump();
-            await Task.Delay(2);
-        }
-        Assert.NotNull(result);
-        return (social, result!.AccessToken ?? "");
-    }
+    static Task<(SocialClient Social, string Token)> SocialSignIn(ServerFixture f, string dir, string profile)
+        => SocialAccounts.SignInAsync(f, dir, profile);
 
-    static Task<AuthReply> Connect(TestClient c, string token)
-        => c.Wait<AuthReply>(cb => c.Client.SocialConnect(token, TestClient.ScriptData, true, true, cb));
+    static Task<AuthReply> Connect(TestClient c, string token) => SocialAccounts.ConnectAsync(c, token);
 
     [Fact]
     public async Task A_social_profile_is_kept_by_its_secret()

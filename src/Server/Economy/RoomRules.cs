@@ -7,11 +7,12 @@ namespace CardTable.Server.Economy;
 public enum TableRefusal { None, UnknownRoom, RoomLocked, Score, GinMode, Stake }
 
 /// <summary>What a game may be played for: the room, the target score, the rule set and the stake are taken when the
-/// client's own paths can produce them and refused otherwise. The paths are the menu's table and play-now panels
-/// (their stake slider, its step, "0 becomes 10" and the stake-to-room bands that pick the room), the new player's
-/// first game (the first room, target 50, stake 10) and the friend challenge (rooms 1 to 3 by stake, targets 50 and
-/// 100, a slider whose lower end is the room's minimum rounded down to its step). Built from the content, whose
-/// rooms it checks against the menu's bands at load.</summary>
+/// client's own paths can produce them and refused otherwise. The paths are the menu's table panel (a room's own
+/// targets and stake range), its play-now panel (the first room's first target or the targets of the best room the
+/// level reaches, a stake from the first room's minimum to that room's top, "0 becomes 10", and the stake-to-room
+/// bands that pick the room), the new player's first game (the first room, target 50, stake 10) and the friend
+/// challenge (rooms 1 to 3 by stake, targets 50 and 100, a slider whose lower end is the room's minimum rounded down
+/// to its step). Built from the content, whose rooms it checks against the menu's bands at load.</summary>
 public sealed class RoomRules
 {
     /// <summary>The menu's stake-to-room table: a stake up to band k's upper end (bounds included) plays in the
@@ -35,15 +36,18 @@ public sealed class RoomRules
     }
 
     readonly Dictionary<int, Limits> _rooms = new();
+    readonly List<Room> _ordered;
 
     public RoomRules(IReadOnlyList<Room> rooms)
     {
         var ordered = rooms.OrderBy(r => r.roomId).ToList();
         Check(ordered);
+        _ordered = ordered;
         for (int k = 0; k < ordered.Count; k++)
         {
             var room = ordered[k];
-            var scores = new HashSet<int>(room.scores);
+            // Play-now starts at the first room's first target whatever room its stake picks.
+            var scores = new HashSet<int>(room.scores) { ordered[0].scores[0] };
             long lowest = k == 0 ? Math.Min(room.minBet == 0 ? ZeroStakeBecomes : room.minBet, NewPlayerBet) : MenuBandTops[k - 1] + 1;
             if (k < ChallengeRoomFloors.Length)
             {
@@ -91,10 +95,21 @@ public sealed class RoomRules
         if (!_rooms.TryGetValue(roomId, out var l)) return TableRefusal.UnknownRoom;
         var room = l.Room;
         if (level < room.unlockLevel && room.unlockPrice > 0 && !unlockedRooms.Contains(roomId)) return TableRefusal.RoomLocked;
-        if (score is < int.MinValue or > int.MaxValue || !l.Scores.Contains((int)score)) return TableRefusal.Score;
+        if (score is < int.MinValue or > int.MaxValue || !TargetOffered(l, (int)score, level)) return TableRefusal.Score;
         if (ginMode is not (null or 1 or 2)) return TableRefusal.GinMode;
         if (stake < l.Lowest || stake > room.maxBet) return TableRefusal.Stake;
         return TableRefusal.None;
+    }
+
+    /// <summary>The room's own targets and those of the paths above; play-now also offers the targets of the best room
+    /// the level reaches, for that room and every room below it its stake can pick.</summary>
+    bool TargetOffered(Limits l, int score, int level)
+    {
+        if (l.Scores.Contains(score)) return true;
+        Room? best = null;
+        foreach (var r in _ordered)
+            if (r.unlockLevel <= level && (best == null || r.maxBet >= best.maxBet)) best = r;
+        return best != null && best.roomId >= l.Room.roomId && best.scores.Take(2).Contains(score);
     }
 
     /// <summary>The lowest stake the room takes.</summary>

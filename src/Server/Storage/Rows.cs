@@ -97,8 +97,9 @@ public sealed class PlayerChange
     public StakeOf? RefundStake;
     /// <summary>Pays every stake still held by this game to the player (the winner).</summary>
     public string? CollectPotOf;
-    /// <summary>With a game reference, level, xp and statistics are written only the first time for that game and
-    /// player; a repeat skips them.</summary>
+    /// <summary>With a game reference, the change's gold entries, level, xp and statistics are that game's books:
+    /// written only the first time for that game and player, skipped by a repeat (whose figures were computed from
+    /// the books already written).</summary>
     public string? BooksOf;
     public int? Level;
     public int? Xp;

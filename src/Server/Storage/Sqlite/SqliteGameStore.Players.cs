@@ -158,10 +158,10 @@ public sealed partial class SqliteGameStore
         long refunded = ch.RefundStake is { } r ? RefundStake(c, tx, ch.PlayerId, r, now) : 0;
         long pot = ch.CollectPotOf is { } g ? CollectPot(c, tx, ch.PlayerId, g, now) : 0;
         bool books = ch.BooksOf == null || FirstBooks(c, tx, ch.BooksOf, ch.PlayerId);
-        foreach (var e in ch.Gold)
-            if (e.Delta != 0) ChangeGold(c, tx, ch.PlayerId, e.Delta, e.Reason, e.Ref, now);
         if (books)
         {
+            foreach (var e in ch.Gold)
+                if (e.Delta != 0) ChangeGold(c, tx, ch.PlayerId, e.Delta, e.Reason, e.Ref, now);
             if (ch.Level != null || ch.Xp != null)
             {
                 using var cmd = c.Command(tx, "UPDATE players SET level = COALESCE($lv, level), xp = COALESCE($xp, xp) WHERE id=$id",
