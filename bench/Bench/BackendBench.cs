@@ -56,7 +56,7 @@ public sealed class BackendBench : IBench
                 "{\"cardId\":36,\"rank\":11,\"suit\":3},{\"cardId\":50,\"rank\":12,\"suit\":4},{\"cardId\":51,\"rank\":13,\"suit\":4}," +
                 "{\"cardId\":3,\"rank\":4,\"suit\":1}]}],\"knockerPeerId\":1,\"gameCounter\":0}";
             BackendAttribute[] Sp(string action, string data) => [BackendAttribute.OfText("requestAction", action), BackendAttribute.OfText("requestData", data)];
-            var create = Sp("CreateGame", "{\"roomId\":1,\"score\":500,\"bet\":10,\"jackpot\":0}");
+            var create = Sp("CreateGame", "{\"roomId\":1,\"score\":100,\"bet\":10,\"jackpot\":0}");
             var start = Sp("StartGame", "");
             var end = Sp("EndGame", hand);
             var leave = Sp("LeaveGame", "");

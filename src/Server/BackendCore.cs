@@ -223,7 +223,7 @@ public sealed class BackendCore : IAsyncDisposable
         if (p == null) return Errors.NotAuthorized;
         return "{\"displayName\":" + System.Text.Json.JsonSerializer.Serialize(p.DisplayName) +
                ",\"userId\":" + System.Text.Json.JsonSerializer.Serialize(p.UserId) +
-               ",\"gold\":" + p.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+               ",\"gold\":" + (p.Gold + p.Staked).ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
     }
 
     public Task RegisterPushAsync(SessionInfo s, string pushId, string os) => Store.SetPushAsync(s.PlayerId, pushId, os);

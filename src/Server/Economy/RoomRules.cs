@@ -101,6 +101,13 @@ public sealed class RoomRules
         return TableRefusal.None;
     }
 
+    /// <summary>As <see cref="Check"/>, reading the rooms the player bought open only for a room its level has not reached.</summary>
+    public async Task<TableRefusal> CheckAsync(int roomId, long score, int? ginMode, long stake, int level, Func<Task<IReadOnlyList<int>>> unlockedRooms)
+    {
+        var refusal = Check(roomId, score, ginMode, stake, level, Array.Empty<int>());
+        return refusal == TableRefusal.RoomLocked ? Check(roomId, score, ginMode, stake, level, await unlockedRooms().ConfigureAwait(false)) : refusal;
+    }
+
     /// <summary>The room's own targets and those of the paths above; play-now also offers the targets of the best room
     /// the level reaches, for that room and every room below it its stake can pick.</summary>
     bool TargetOffered(Limits l, int score, int level)

@@ -36,14 +36,14 @@ public sealed class SinglePlayerGames(BackendCore core)
     // ---------------- closing ----------------
 
     /// <summary>Closes the player's open game, if any: a played game is lost (its stake is paid),
-    /// one that never started gives its stake back untouched.</summary>
-    public async Task CloseOpenGameAsync(PlayerUnit unit, GameStatus status, long nowMs, StoredReply? reply)
+    /// one that never started gives its stake back untouched. True when a game was closed.</summary>
+    public async Task<bool> CloseOpenGameAsync(PlayerUnit unit, GameStatus status, long nowMs, StoredReply? reply)
     {
         long playerId = unit.PlayerId;
         var g = await core.Store.GetLatestGameAsync(playerId).ConfigureAwait(false);
-        if (g is not { Status: GameStatus.Open }) return;
+        if (g is not { Status: GameStatus.Open }) return false;
         var p = await core.Store.GetPlayerAsync(playerId).ConfigureAwait(false);
-        if (p == null) return;
+        if (p == null) return false;
         var change = new PlayerChange { Game = g, Reply = reply, NowMs = nowMs };
         g.Status = status;
         g.UpdatedMs = nowMs;
@@ -58,6 +58,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         }
         await unit.Wallet.ApplyAsync(change).ConfigureAwait(false);
         core.Log($"offline game {g.Id} of {p.UserId} closed as {status}{(g.Played ? ", stake lost" : ", stake released")}");
+        return true;
     }
 
     public async Task ExpireIfStaleAsync(PlayerUnit unit)
@@ -77,8 +78,8 @@ public sealed class SinglePlayerGames(BackendCore core)
         var req = ParseRecord<ReqData>(requestData);
         long pid = ctx.Session.PlayerId;
         var p = await ctx.PlayerAsync().ConfigureAwait(false);
-        var unlocked = await core.Store.GetUnlockedRoomsAsync(pid).ConfigureAwait(false);
-        switch (core.Content.RoomRules.Check(req.roomId, req.score, null, req.bet, p.Level, unlocked))
+        switch (await core.Content.RoomRules.CheckAsync(req.roomId, req.score, null, req.bet, p.Level,
+                    () => core.Store.GetUnlockedRoomsAsync(pid)).ConfigureAwait(false))
         {
             case TableRefusal.UnknownRoom: throw Cause("SinglePlayer invalidRoom", "CreateGame in an unknown room");
             case TableRefusal.RoomLocked: throw Cause("SinglePlayer roomLocked", $"CreateGame in room {req.roomId}, not reached at level {p.Level}");
@@ -92,8 +93,8 @@ public sealed class SinglePlayerGames(BackendCore core)
         var wallet = WalletState.Of(p, last);
         long afterReplace = wallet.TakenOver ? 0 : wallet.Balance - (last is { Status: GameStatus.Open, Played: true } ? last.Stake : 0);
         if (req.bet > afterReplace) throw Cause("SinglePlayer notEnoughGold", "CreateGame with a stake above the spendable gold");
-        await CloseOpenGameAsync(ctx.Unit, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false);
-        p = await ctx.PlayerAsync().ConfigureAwait(false);
+        if (await CloseOpenGameAsync(ctx.Unit, GameStatus.Replaced, ctx.NowMs, null).ConfigureAwait(false))
+            p = await ctx.PlayerAsync().ConfigureAwait(false);
 
         bool pendingStart = p.PendingStartMs is long t && ctx.NowMs - t <= PendingStartWindowMs;
         var game = new OfflineGameRow

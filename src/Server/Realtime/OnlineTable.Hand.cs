@@ -360,6 +360,7 @@ public sealed partial class OnlineTable
             return;
         }
         _phase = Phase.Completed;
+        KeepStakesForTheWinner();
         _server.GameDecided(this);
         var loser = Other(gameWinner);
         Post(async () =>

@@ -427,6 +427,7 @@ public sealed partial class OnlineTable
         var winner = Other(loser);
         loser.Left = true;
         _phase = Phase.Completed;
+        KeepStakesForTheWinner();
         DisarmAll();
         _server.GameDecided(this);
         var conn = loser.Conn;
@@ -442,6 +443,9 @@ public sealed partial class OnlineTable
         });
     }
 
+    /// <summary>The game is decided: from now on its stakes belong to the settlement and are never given back.</summary>
+    void KeepStakesForTheWinner() => _seats[1].Held = _seats[2].Held = false;
+
     /// <summary>Pays the stakes, statistics and experience of a decided game; returns both sides after it.</summary>
     async Task<(OnlineSettlement.Side Winner, OnlineSettlement.Side Loser)> SettleAsync(Seat winner, Seat loser, bool forfeit)
     {
@@ -450,8 +454,6 @@ public sealed partial class OnlineTable
             GameRef = GameRef, WinnerId = winner.PlayerId, LoserId = loser.PlayerId, Stake = Stake,
             WinnerGins = winner.Gins, LoserGins = loser.Gins, Forfeit = forfeit, DecidedMs = Now,
         };
-        // From the decision on the stakes belong to the settlement: they are never given back.
-        winner.Held = loser.Held = false;
         var (w, l) = await OnlineSettlement.SettleAsync(_core, result).ConfigureAwait(false);
         _core.Log($"table {MatchId}: game to peer {winner.Peer}{(forfeit ? " by forfeit" : "")}; gold {w.Gold} and {l.Gold}");
         return (w, l);

@@ -145,8 +145,8 @@ public sealed class RealtimeServer : IDisposable
     {
         var p = await _core.Store.GetPlayerAsync(unit.PlayerId).ConfigureAwait(false);
         if (p == null) return (Errors.NotAuthorized, true);
-        var unlocked = await _core.Store.GetUnlockedRoomsAsync(p.Id).ConfigureAwait(false);
-        var refusal = _core.Content.RoomRules.Check(roomId, score, ginMode, bet, p.Level, unlocked);
+        var refusal = await _core.Content.RoomRules.CheckAsync(roomId, score, ginMode, bet, p.Level,
+            () => _core.Store.GetUnlockedRoomsAsync(p.Id)).ConfigureAwait(false);
         if (refusal != TableRefusal.None)
         {
             Log($"search of {p.UserId} refused: {refusal} (room {roomId}, target {score}, rule set {ginMode}, stake {bet}, level {p.Level})");
