@@ -107,7 +107,7 @@ public sealed class RealtimeBadInputTests(RealtimeFixture f) : IClassFixture<Rea
     [Fact]
     public async Task Garbage_after_the_hello_is_counted_and_closes_the_socket_with_1008()
     {
-        await using var d = await Duel.MatchAsync(f, score: 480);
+        await using var d = await Duel.MatchAsync(f);
         await using var s = await RawSocket.ConnectRealtimeAsync(f);
         var ready = await s.RequestAsync("{\"t\":\"hello\",\"token\":\"" + d.A.Token + "\"}");
         Assert.Equal("ready", ready["t"]!.GetValue<string>());
@@ -142,7 +142,7 @@ public sealed class RealtimeBadInputTests(RealtimeFixture f) : IClassFixture<Rea
             Assert.Null((await s.RequestAsync("{\"t\":\"resume\",\"id\":2,\"session\":\"" + session + "\"}"))["error"]);
             await s.RequestAsync("{\"t\":\"resume\",\"id\":3,\"session\":\"" + session + "x\"}");
         }
-        await using var d = await Duel.MatchAsync(f, score: 490);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         await using (var s = await RawSocket.ConnectRealtimeAsync(f))
             await s.RequestAsync("{\"t\":\"hello\",\"token\":\"" + d.B.Token + "x\"}");

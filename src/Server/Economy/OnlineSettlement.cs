@@ -61,7 +61,7 @@ public static class OnlineSettlement
         {
             var envelope = WireJson.Serialize(new EventManager<LevelUp>
             {
-                about = "GAME", action = "LEVEL_UP",
+                about = ScriptMessages.Game, action = ScriptMessages.LevelUp,
                 content = new LevelUp { playerId = p.UserId, level = books.Level, oldLevel = books.OldLevel, bonus = books.LevelBonus },
             });
             core.Hub.Push(p.Id, Transport.BackendProtocol.ScriptMessage(envelope));

@@ -47,13 +47,13 @@ public sealed class RoomRules
         {
             var room = ordered[k];
             // Play-now starts at the first room's first target whatever room its stake picks.
-            var scores = new HashSet<int>(room.scores) { ordered[0].scores[0] };
+            var scores = new HashSet<int>(Scores(room)) { Scores(ordered[0])[0] };
             long lowest = k == 0 ? Math.Min(room.minBet == 0 ? ZeroStakeBecomes : room.minBet, NewPlayerBet) : MenuBandTops[k - 1] + 1;
             if (k < ChallengeRoomFloors.Length)
             {
                 // The challenge starts at the first room's first target score and offers 50 and 100.
                 scores.UnionWith(ChallengeScores);
-                scores.Add(ordered[0].scores[0]);
+                scores.Add(Scores(ordered[0])[0]);
                 long challengeLowest = k == 0 ? RoundedDown(ordered[0]) : ChallengeRoomFloors[k];
                 if (challengeLowest > 0) lowest = Math.Min(lowest, challengeLowest);
             }
@@ -61,6 +61,9 @@ public sealed class RoomRules
             _rooms[room.roomId] = new Limits { Room = room, Lowest = Math.Max(1, lowest), Scores = scores };
         }
     }
+
+    /// <summary>A room's target scores (the content check makes sure every room has them).</summary>
+    static List<int> Scores(Room r) => r.scores ?? throw new InvalidOperationException("content: room without target scores");
 
     static long RoundedDown(Room r) => r.betStep > 0 ? r.minBet / r.betStep * r.betStep : r.minBet;
 
@@ -70,7 +73,7 @@ public sealed class RoomRules
     {
         if (rooms.Count != MenuBandTops.Length)
             throw new InvalidOperationException("content: the menu's stake table has " + MenuBandTops.Length + " rooms");
-        if (!rooms[0].scores.Contains(NewPlayerScore))
+        if (rooms[0].scores?.Contains(NewPlayerScore) != true)
             throw new InvalidOperationException("content: the first room must offer the new player's target score " + NewPlayerScore);
         for (int k = 0; k < rooms.Count; k++)
         {
@@ -83,7 +86,7 @@ public sealed class RoomRules
                 throw new InvalidOperationException($"content: room {id} must reach the top of its band ({MenuBandTops[k]}) for play-now stakes");
             if (k > 0 && r.unlockLevel < rooms[k - 1].unlockLevel)
                 throw new InvalidOperationException($"content: room {id} unlocks before the room below it");
-            if (r.scores.Count < 2 || r.betStep <= 0)
+            if (r.scores is not { Count: >= 2 } || r.betStep <= 0)
                 throw new InvalidOperationException($"content: room {id} needs two target scores and a stake step");
         }
     }
@@ -116,7 +119,7 @@ public sealed class RoomRules
         Room? best = null;
         foreach (var r in _ordered)
             if (r.unlockLevel <= level && (best == null || r.maxBet >= best.maxBet)) best = r;
-        return best != null && best.roomId >= l.Room.roomId && best.scores.Take(2).Contains(score);
+        return best != null && best.roomId >= l.Room.roomId && Scores(best).Take(2).Contains(score);
     }
 
     /// <summary>The lowest stake the room takes.</summary>

@@ -361,7 +361,7 @@ public sealed partial class OnlineTable
         }
         catch (Exception e)
         {
-            _core.Log($"table {MatchId}: the stake of peer {s.Peer} could not be given back now ({e.GetType().Name}: {e.Message}); the next start does it");
+            _core.Log(LogLevel.Warning, $"table {MatchId}: the stake of peer {s.Peer} could not be given back now ({e.GetType().Name}: {e.Message}); the next start does it");
         }
     }
 

@@ -6,6 +6,7 @@ using CardTable.Server.Records;
 using CardTable.Server.Storage;
 using CardTable.Server.Transport;
 using CardTable.Server.Units;
+using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
 
@@ -149,7 +150,7 @@ public sealed class RealtimeServer : IDisposable
             () => _core.Store.GetUnlockedRoomsAsync(p.Id)).ConfigureAwait(false);
         if (refusal != TableRefusal.None)
         {
-            Log($"search of {p.UserId} refused: {refusal} (room {roomId}, target {score}, rule set {ginMode}, stake {bet}, level {p.Level})");
+            _core.Log(LogLevel.Debug, $"search of {p.UserId} refused: {refusal} (room {roomId}, target {score}, rule set {ginMode}, stake {bet}, level {p.Level})");
             return refusal switch
             {
                 TableRefusal.UnknownRoom => (Errors.Invalid("unknown room"), true),

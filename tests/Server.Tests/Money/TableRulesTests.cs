@@ -138,10 +138,10 @@ public sealed class TableRulesTests(RealtimeFixture f) : IClassFixture<RealtimeF
             for (int k = 0; k < rooms.Count; k++)
             {
                 if (rooms[k].unlockLevel > level) continue;
-                panels.Add((rooms[k].scores.Take(2).ToArray(), rooms[k].minBet, rooms[k].maxBet, rooms[k].betStep, k));
+                panels.Add((rooms[k].scores!.Take(2).ToArray(), rooms[k].minBet, rooms[k].maxBet, rooms[k].betStep, k));
                 if (rooms[k].maxBet >= bestMax) (best, bestMax) = (k, rooms[k].maxBet);
             }
-            panels.Add((rooms[best].scores.Take(2).Prepend(rooms[0].scores[0]).ToArray(), rooms[0].minBet, bestMax, rooms[best].betStep, best));
+            panels.Add((rooms[best].scores!.Take(2).Prepend(rooms[0].scores![0]).ToArray(), rooms[0].minBet, bestMax, rooms[best].betStep, best));
 
             foreach (var (targets, min, max, step, opened) in panels)
             {

@@ -154,7 +154,7 @@ public sealed class OnlineGameTests(RealtimeFixture f) : IClassFixture<RealtimeF
     {
         // 5H..10H with three tens, or 5H..9H with four: QH is left either way, but only the first takes the JH.
         f.Decks.Enqueue(Stack.Of("10C 10D 5H 6H 7H 8H 9H 10H QH KS", "JH AC 2S 3S 4S 5S 6S 9C 9D 9S", "10S"));
-        await using var d = await Duel.MatchAsync(f, score: 470);
+        await using var d = await Duel.MatchAsync(f);
         await d.StartAsync();
         d.A.Send(203, new RTData().SetInt(1, 2));
         await d.Next(d.A, 103);
