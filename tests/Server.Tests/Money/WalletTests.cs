@@ -23,7 +23,7 @@ public sealed class WalletTests(ServerFixture f) : IClassFixture<ServerFixture>
             case Spend.OnlineStake:
                 return new Attempt(path, OnlineSettlement.StakeAsync(f.Core, OnlineSettlement.GameRef("race-" + Guid.NewGuid().ToString("N")), playerId, amount));
             default:
-                // Gifts, transfers, items and room unlocks will take their gold this way.
+                // Every spend that is not a stake (an item, a room, a gift, a transfer) takes its gold this way.
                 var reference = "race-" + Guid.NewGuid().ToString("N");
                 return new Attempt(path, f.Core.Players.RunAsync(playerId, async u => await u.Wallet.TrySpendAsync(amount, "item_buy", reference) != null));
         }
