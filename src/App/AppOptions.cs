@@ -13,14 +13,15 @@ namespace CardTable.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo]\n" +
+        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo] [--end-screen FILE]\n" +
         "  --headless         no window; frames run on a simulated 1/60 s clock\n" +
         "  --data DIR         the data folder (save file, log, screenshots); default: the user's app data folder\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  capture the last frame before quitting, as PNG\n" +
         "  --server URL       use the backend at URL (http or https) instead of the embedded one\n" +
         "  --profile NAME     the local profile name (letters, digits, '-' and '_', at most 32)\n" +
-        "  --demo             show the card demo instead of the game (no backend)";
+        "  --demo             show the card demo instead of the game (no backend)\n" +
+        "  --end-screen FILE  show the end-of-hand screen of the end-of-hand record in FILE (JSON) instead of the game (no backend)";
 
     public bool Headless { get; private set; }
     public string DataDir { get; private set; } = "";
@@ -29,6 +30,7 @@ public sealed class AppOptions
     public Uri? Server { get; private set; }
     public string? Profile { get; private set; }
     public bool Demo { get; private set; }
+    public string? EndScreen { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
@@ -68,6 +70,11 @@ public sealed class AppOptions
                     o.Profile = p;
                     break;
                 case "--demo": o.Demo = true; break;
+                case "--end-screen":
+                    var file = Path.GetFullPath(Value());
+                    if (!File.Exists(file)) throw new ArgumentException("--end-screen needs an existing file, not \"" + file + "\"");
+                    o.EndScreen = file;
+                    break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option \"" + a + "\"");
             }

@@ -54,7 +54,7 @@ public static class Program
         GameApp? game = null;
         try
         {
-            if (!options.Demo)
+            if (!options.Demo && options.EndScreen == null)
             {
                 Uri serverUri;
                 if (options.Server != null) serverUri = options.Server;
@@ -66,7 +66,9 @@ public static class Program
                 game = new GameApp(serverUri, options.DataDir, options.Profile);
                 RequestsInFlight = () => GameApp.RequestsInFlight;
             }
-            Action<Host> start = game != null ? host => game.Start(host) : host => { DemoScene.Register(host, 0); host.Start(0); };
+            Action<Host> start = game != null ? host => game.Start(host)
+                : options.EndScreen != null ? host => { EndScreenPreviewScene.Register(host, options.EndScreen); host.Start(0); }
+                : host => { DemoScene.Register(host, 0); host.Start(0); };
             return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
         }
         catch (Exception e)

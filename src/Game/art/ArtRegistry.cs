@@ -28,6 +28,7 @@ public static class ArtRegistry
         CardFaceArt.AddTo(Add);
         TableArt.AddTo(Add);
         ProfileArt.AddTo(Add);
+        EndScreenArt.AddTo(Add);
     }
 
     /// <summary>Registers the registry with the engine's resources, once per process.</summary>

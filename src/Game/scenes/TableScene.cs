@@ -57,7 +57,7 @@ public static class TableScene
         var sort = Ui.Button(canvas, "SortButton", "SORT", ButtonStyle.Blue, Ui.BottomRight, new Vector2(-40, 36), new Vector2(230, 96), c.SortButtonPressed, fontSize: 40);
         sort.GetComponent<RectTransform>()!.pivot = Ui.BottomRight;
         c.sortButton = sort;
-        EndOfHand(canvas, c);
+        EndScreenBuilder.Build(canvas, c);
         Notice(canvas, c);
         Synching(canvas, c);
 
@@ -282,25 +282,6 @@ public static class TableScene
         c.cardLeftText = Label(pill.rectTransform, "CardsLeftText", "31", 28, Ui.Cream, Ui.Center, new Vector2(0, 1), new Vector2(110, 40), bold: true);
     }
 
-    static void EndOfHand(RectTransform canvas, InGameController c)
-    {
-        var root = Ui.Fill(canvas, "EndGameScreen");
-        var bg = Ui.Image(Ui.Fill(root, "EndGameBg"), null);
-        bg.raycastTarget = false;
-        c.EndGameBg = bg;
-        var dim = Ui.Image(Ui.Fill(root, "Dim"), null, new Color(0, 0.02f, 0.01f, 0.25f));
-        dim.raycastTarget = true;
-        var window = Ui.Panel(root, "Window", Ui.Center, new Vector2(0, 30), new Vector2(1000, 430)).rectTransform;
-        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 210), new Vector2(560, 108), UiArt.Ribbon);
-        ribbon.raycastTarget = false;
-        c.endScreenTitleText = Label(ribbon.rectTransform, "Title", "ROUND OVER", 50, new Color(0.36f, 0.20f, 0.02f), Ui.Center, new Vector2(0, 6), new Vector2(420, 72), bold: true);
-        c.endScreenScoresText = Label(window, "Scores", "", 40, Ui.Cream, Ui.Center, new Vector2(0, 10), new Vector2(900, 220));
-        c.endScreenScoresText.lineSpacing = 1.2f;
-        c.endScreenCountDownText = Label(window, "CountDown", "", 32, Ui.Gold, Ui.Bottom, new Vector2(0, 40), new Vector2(800, 50), bold: true);
-        c.EndGameScreen = root.gameObject;
-        root.gameObject.SetActive(false);
-    }
-
     static void Notice(RectTransform canvas, InGameController c)
     {
         var root = Ui.Rect(canvas, "NotifPopUp", Ui.Top, new Vector2(0, -250), new Vector2(980, 92));
@@ -329,7 +310,7 @@ public static class TableScene
     static void ExitPopUp(RectTransform popUps, InGameController c)
     {
         var p = Ui.PopUp(popUps, "ExitPopUp", "LEAVE TABLE", "If you leave now, you lose this game and your stake.", new Vector2(900, 520), UiArt.IconClose);
-        c.LeaveGameButton = p.AddButton("LeaveGameButton", "LEAVE", ButtonStyle.Red, () => c.ExitConfirmButtonPressed(false));
+        p.AddButton("ConfirmLeaveButton", "LEAVE", ButtonStyle.Red, () => c.ExitConfirmButtonPressed(false));
         p.AddButton("StayButton", "STAY", ButtonStyle.Green, c.ExitCancelButtonPressed);
         c.ExitPopUp = p.gameObject;
     }
