@@ -88,16 +88,25 @@ public class EndScreenTests
     }
 
     [Fact]
-    public void An_undercut_shows_its_label_and_no_gin()
+    public void An_undercut_lays_the_defenders_card_on_the_knockers_meld_and_shows_its_label_and_no_gin()
     {
         using var h = new EndScreenHarness();
         h.Open("undercut");
-        Assert.False(h.C.ginAnim!.gameObject.activeSelf);
-        h.Run(4.5f);
-        Assert.Equal("Undercut", h.C.specialDetailedScoreInfo!.transform.GetChild(0).GetChild(0).gameObject.GetComponent<Text>()!.text);
+        var c = h.C;
+        Assert.False(c.ginAnim!.gameObject.activeSelf);
+        h.Run(2f);
+        // The player's 10D joins the opponent's tens at the end, next to 10C, continuing the zig-zag.
+        var tens = c.enemySetsEnd[1];
+        Assert.Equal(4, tens.Count);
+        Assert.Equal(22, tens[3].cardId);
+        Near(Local(tens[2]).X + 0.5f, Local(tens[3]).X);
+        Near(2.5f, Local(tens[3]).Y);
+        h.Run(2.5f);
+        Assert.Equal("Undercut", c.specialDetailedScoreInfo!.transform.GetChild(0).GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("4", MergedNumber(c));
         h.Run(3f);
-        Assert.Equal("28", MergedNumber(h.C));
-        Assert.Equal("28 ", Text(h.C.endScreenPlayerScoreText));
+        Assert.Equal("29", MergedNumber(c));
+        Assert.Equal("29 ", Text(c.endScreenPlayerScoreText));
     }
 
     [Fact]

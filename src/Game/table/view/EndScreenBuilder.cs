@@ -22,7 +22,7 @@ public static class EndScreenBuilder
     public const int LineOrder = 6001;
     /// <summary>The row captions' height above and below the screen's middle.</summary>
     public const float CaptionY = 360;
-    public const float LeftX = -770, RightX = 780;
+    public const float LeftX = -790, RightX = 780;
     /// <summary>The bonus label's and the bonus value's x (they take the winner bubble's y when they show).</summary>
     public const float BonusLabelX = 555, BonusValueX = 790;
 
@@ -49,15 +49,15 @@ public static class EndScreenBuilder
         c.EndGameBg = bg;
 
         // Left: the opponent's panel, the totals, the player's panel.
-        c.EnemyProfileEndGame = ProfilePanel(root, "EnemyProfileEndGame", new Vector2(LeftX, 330), new Vector2(320, 140));
-        var scores = Ui.Rect(root, "EndScreenScores", Ui.Center, new Vector2(LeftX, 0), new Vector2(320, 310));
+        c.EnemyProfileEndGame = ProfilePanel(root, "EnemyProfileEndGame", new Vector2(LeftX, 330), new Vector2(300, 140));
+        var scores = Ui.Rect(root, "EndScreenScores", Ui.Center, new Vector2(LeftX, 0), new Vector2(300, 310));
         c.endScreenScoresText = scores.gameObject.AddComponent<Text>();
         c.endScreenScoresText.text = "";
-        Ui.Panel(scores, "Board", Ui.Center, Vector2.Zero, new Vector2(320, 310), TableArt.Panel).raycastTarget = false;
+        Ui.Panel(scores, "Board", Ui.Center, Vector2.Zero, new Vector2(300, 310), TableArt.Panel).raycastTarget = false;
         Ui.Label(scores, "Title", "SCORE", 28, Ui.Gold, Ui.Center, new Vector2(0, 126), new Vector2(280, 40), bold: true);
         (c.endScreenEnemyScoreText, c.endScreenEnemyScoreText2) = Total(scores, "EndScreenEnemyScore", "THEM", 34);
         (c.endScreenPlayerScoreText, c.endScreenPlayerScoreText2) = Total(scores, "EndScreenPlayerScore", "YOU", -90);
-        c.MyProfileEndGame = ProfilePanel(root, "MyProfileEndGame", new Vector2(LeftX, -330), new Vector2(320, 140));
+        c.MyProfileEndGame = ProfilePanel(root, "MyProfileEndGame", new Vector2(LeftX, -330), new Vector2(300, 140));
 
         // Right: jackpot, caption and count-down, skip, leave.
         var jackpot = Ui.Rect(root, "Jackpot", Ui.Center, new Vector2(RightX, 440), new Vector2(320, 110));
@@ -346,7 +346,7 @@ public static class EndScreenBuilder
         glow.gameObject.SetActive(false);
         Ui.Panel(rt, "Plate", Ui.Center, Vector2.Zero, size, TableArt.Panel).raycastTarget = false;
 
-        float a = size.Y - 26;
+        float a = size.Y - 34;
         var pic = Ui.Rect(rt, "Picture", new Vector2(0, 0.5f), new Vector2(16 + a / 2, 0), new Vector2(a, a), Ui.Center);
         item.Avatar = Ui.Picture(pic, "Avatar", State.Utilities.DefaultAvatar, Ui.Center, Vector2.Zero, new Vector2(a * 0.82f, a * 0.82f));
         item.Frame = Ui.Picture(pic, "Frame", "Profile/Frames/frame_1", Ui.Center, Vector2.Zero, new Vector2(a, a));
@@ -360,7 +360,8 @@ public static class EndScreenBuilder
         item.NameText.minFontSize = 22;
         item.NameText.richText = false;
         Ui.Picture(rt, "Coin", TableArt.Coin, new Vector2(0, 0.5f), new Vector2(textX + 17, -26), new Vector2(34, 34));
-        item.GoldText = Ui.Label(rt, "GoldText", "0", 30, Ui.Gold, new Vector2(0, 0.5f), new Vector2(textX + 44 + (textW - 44) / 2, -26), new Vector2(textW - 44, 40), TextAlign.Left, bold: true);
+        item.GoldText = Ui.Label(rt, "GoldText", "0", 28, Ui.Gold, new Vector2(0, 0.5f), new Vector2(textX + 44 + (textW - 44) / 2, -26), new Vector2(textW - 44, 40), TextAlign.Left, bold: true);
+        item.GoldText.minFontSize = 18;
 
         item.Emoji = Ui.Picture(rt, "Emoji", UiArt.Glow, new Vector2(1, 0.5f), new Vector2(40, 30), new Vector2(110, 110));
         item.Emoji.gameObject.SetActive(false);
