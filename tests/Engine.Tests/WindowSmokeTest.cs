@@ -67,6 +67,7 @@ public sealed class WindowSmokeTest : IDisposable
     [InlineData("--profile", "../other")]
     [InlineData("--profile", "")]
     [InlineData("--data")]
+    [InlineData("--end-screen", "/no/such/record.json")]
     [InlineData("--no-such-option")]
     public void ABadOptionStopsWithUsageAndExitCode2(params string[] args)
     {

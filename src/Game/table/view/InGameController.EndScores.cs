@@ -54,7 +54,7 @@ public partial class InGameController
     /// Where a side's bubble goes (screen pixels): over its middle deadwood card; with no deadwood, at the height of
     /// its last meld card and 1470/1920 of the screen's width; with no end cards at all, at the height of its row.
     /// </summary>
-    public Vector3 BubbleSpot(List<Cards>? deadwood, List<List<Cards>>? melds, int upDown)
+    internal Vector3 BubbleSpot(List<Cards>? deadwood, List<List<Cards>>? melds, int upDown)
     {
         var middle = deadwood is { Count: > 0 } ? deadwood[deadwood.Count / 2] : null;
         if (middle != null) return ToScreen(EndScreenMath.SideOf(middle.transform.position, upDown));

@@ -50,10 +50,10 @@ public partial class InGameController
         { nameof(DetailedScore), nameof(InitiateScores), nameof(GinAnim), nameof(GinAnimHelper), nameof(AddScores), nameof(AnimStart) };
 
     /// <summary>An end screen is up and has not ended.</summary>
-    public bool EndScreenLive => _endScreenUp && UltimateController.HasInstance && UltimateController.Instance!.isGameEnd;
+    internal bool EndScreenLive => _endScreenUp && UltimateController.HasInstance && UltimateController.Instance!.isGameEnd;
 
     /// <summary>Routines the screen has started and not yet had stopped (for tests and diagnostics).</summary>
-    public int EndRoutinesRunning
+    internal int EndRoutinesRunning
     {
         get
         {
@@ -66,7 +66,7 @@ public partial class InGameController
     }
 
     /// <summary>The score-chain steps still waiting to run.</summary>
-    public bool ScoreChainPending
+    internal bool ScoreChainPending
     {
         get
         {
