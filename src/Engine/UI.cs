@@ -300,13 +300,33 @@ public sealed class Slider : Selectable
     }
 }
 
-/// <summary>A scroll view: dragging moves the content inside the viewport.</summary>
+/// <summary>The pointer as the drag handlers of a scroll view see it, in screen pixels.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    /// <summary>Movement since the last drag event.</summary>
+    public Vector2 delta;
+}
+
+/// <summary>Told when a drag of the scroll view on the same object begins.</summary>
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
+
+/// <summary>Told on every frame of a drag of the scroll view on the same object, after the content moved.</summary>
+public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+
+/// <summary>Told when a drag of the scroll view on the same object ends.</summary>
+public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>A scroll view: dragging moves the content inside the viewport (kept inside its bounds unless unrestricted).</summary>
 public sealed class ScrollRect : Selectable
 {
+    public enum MovementType { Unrestricted, Clamped }
+
     public RectTransform? content { get; set; }
     public RectTransform? viewport { get; set; }
     public bool horizontal { get; set; }
     public bool vertical { get; set; } = true;
+    public MovementType movementType { get; set; } = MovementType.Clamped;
     public UIEvent<Vector2> onValueChanged { get; } = new();
     Vector2 _last;
 
@@ -358,15 +378,18 @@ public sealed class ScrollRect : Selectable
         ScrollBy(new Vector2(horizontal ? d.X : 0, vertical ? d.Y : 0));
     }
 
-    /// <summary>Moves the content by reference pixels, kept inside its bounds.</summary>
+    /// <summary>Moves the content by reference pixels, kept inside its bounds unless unrestricted.</summary>
     public void ScrollBy(Vector2 delta)
     {
         if (content == null) return;
         var pos = content.anchoredPosition + delta;
-        float maxY = Math.Max(0, content.rect.height - View.rect.height);
-        float maxX = Math.Max(0, content.rect.width - View.rect.width);
-        if (vertical) pos.Y = Math.Clamp(pos.Y, 0, maxY);
-        if (horizontal) pos.X = Math.Clamp(pos.X, -maxX, 0);
+        if (movementType == MovementType.Clamped)
+        {
+            float maxY = Math.Max(0, content.rect.height - View.rect.height);
+            float maxX = Math.Max(0, content.rect.width - View.rect.width);
+            if (vertical) pos.Y = Math.Clamp(pos.Y, 0, maxY);
+            if (horizontal) pos.X = Math.Clamp(pos.X, -maxX, 0);
+        }
         content.anchoredPosition = pos;
         onValueChanged.Invoke(new Vector2(horizontalNormalizedPosition, verticalNormalizedPosition));
     }

@@ -11,6 +11,8 @@ public sealed class UIInput
     ScrollRect? _scroll;
     Vector2 _downAt;
     bool _dragging;
+    Vector2 _dragLast;
+    readonly PointerEventData _drag = new();
     InputField? _focused;
     readonly List<Canvas> _sorted = new();
 
@@ -50,14 +52,22 @@ public sealed class UIInput
             {
                 _dragging = true;
                 if (_pressed != null) { _pressed.pressed = false; _pressed = null; }
+                _dragLast = p;
+                Tell<IBeginDragHandler>(_scroll, p, h => h.OnBeginDrag(_drag));
             }
-            if (_dragging) _scroll?.PointerDrag(p);
+            if (_dragging && _scroll != null && _scroll)
+            {
+                _scroll.PointerDrag(p);
+                Tell<IDragHandler>(_scroll, p, h => h.OnDrag(_drag));
+            }
             else _pressed?.PointerDrag(p);
         }
         if (input.GetButtonUp(0))
         {
             var s = _pressed;
             _pressed = null;
+            if (_dragging && _scroll != null && _scroll) Tell<IEndDragHandler>(_scroll, p, h => h.OnEndDrag(_drag));
+            _dragging = false;
             _scroll = null;
             if (s != null && s)
             {
@@ -71,6 +81,22 @@ public sealed class UIInput
         {
             if (!_focused || !_focused.isActiveAndEnabled) SetFocus(null);
             else _focused.TakeKeys(input);
+        }
+    }
+
+    // The drag handlers on the scroll view's own object.
+    void Tell<T>(ScrollRect scroll, Vector2 p, Action<T> call) where T : class
+    {
+        _drag.delta = p - _dragLast;
+        _drag.position = p;
+        _dragLast = p;
+        var list = scroll.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is not T handler || c.IsDestroyed || c is Behaviour { enabled: false }) continue;
+            try { call(handler); }
+            catch (Exception e) { Log.Error("drag handler " + c.GetType().Name + ": " + e); }
         }
     }
 

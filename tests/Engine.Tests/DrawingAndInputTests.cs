@@ -146,6 +146,47 @@ public class DrawingAndInputTests
         Assert.Equal(2, clicks);
     }
 
+    sealed class DragLog : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnBeginDrag(PointerEventData e) => Calls.Add("begin " + e.position.X);
+        public void OnDrag(PointerEventData e) => Calls.Add("drag " + e.position.X);
+        public void OnEndDrag(PointerEventData e) => Calls.Add("end " + e.position.X);
+    }
+
+    [Fact]
+    public void AScrollViewDragTellsItsHandlersAndAnUnrestrictedOneMovesBeyondItsBounds()
+    {
+        using var host = NewHost();
+        var canvas = Canvas.Create("Canvas");
+        var view = new GameObject("view", canvas.transform, true);
+        ((RectTransform)view.transform).Stretch();
+        view.AddComponent<Image>();
+        var content = (RectTransform)new GameObject("content", view.transform, true).transform;
+        content.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var log = view.AddComponent<DragLog>();
+
+        host.Input.PointerDown(new Vector2(1000, 500)); host.Step();
+        host.Input.PointerMove(new Vector2(995, 500)); host.Step();
+        Assert.Empty(log.Calls);
+        host.Input.PointerMove(new Vector2(900, 500)); host.Step();
+        host.Input.PointerMove(new Vector2(800, 500)); host.Step();
+        host.Input.PointerUp(new Vector2(800, 500)); host.Step();
+
+        Assert.Equal(new[] { "begin 900", "drag 900", "drag 800", "end 800" }, log.Calls);
+        Assert.Equal(-200f, content.anchoredPosition.X, 2);
+
+        log.Calls.Clear();
+        host.Input.PointerDown(new Vector2(1000, 500)); host.Step();
+        host.Input.PointerUp(new Vector2(1000, 500)); host.Step();
+        Assert.Empty(log.Calls);
+    }
+
     [Fact]
     public void AmongCanvasesOfOneOrderTheLaterOneTakesThePointer()
     {
