@@ -47,9 +47,33 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal("frame_1", profile.frameId);
         var inventory = G.FSerializer.FromJson<InventoryHelper>(doc.ToJsonString())!.inventory!;
         Assert.Contains(inventory.items!, i => i.itemId == "frame_1");
-        Assert.Equal(5, inventory.rooms!.Count);
+        // A new player's inventory lists the free first room only; the menu locks the others by level.
+        Assert.Equal([1], inventory.rooms!.Select(r => r.roomId));
         var time = await c.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "time"));
         Assert.NotNull(time["time"]);
+    }
+
+    [Fact]
+    public async Task The_main_menu_document_carries_every_key_the_menu_reads()
+    {
+        using var c = await NewPlayer();
+        var doc = await c.EventOk("GET_MAIN_MENU", BackendAttribute.OfNumber("gameVersion", 2));
+        var keys = new[] { "profile", "inventory", "status", "settings", "statistics", "inbox", "rewardedVideo",
+            "friends_ingames", "friends_pendings", "friends_socials", "rooms", "items", "dialogs" }.Concat(Events.MainMenuEvent.BoardKeys);
+        var obj = doc.AsObject();
+        foreach (var k in keys) Assert.True(obj.ContainsKey(k), k);
+        Assert.Equal(12, Events.MainMenuEvent.BoardKeys.Length);
+        Assert.All(Events.MainMenuEvent.BoardKeys.Where(k => k.Contains("_entries_")), k => Assert.Empty(doc[k]!.AsArray()));
+
+        string json = doc.ToJsonString();
+        var profile = G.FSerializer.FromJson<PlayerProfileHelper>(json)!.profile!;
+        Assert.Equal(0, profile.peerId);
+        Assert.Equal(f.Core.Content.Rules.startGold, profile.gold);
+        Assert.Equal([1, 2, 3, 4, 5], G.FSerializer.FromJson<MetaDataInfo>(json)!.rooms!.Select(r => r.roomId));
+        Assert.Equal([1], G.FSerializer.FromJson<InventoryHelper>(json)!.inventory!.rooms!.Select(r => r.roomId));
+        Assert.Empty(G.FSerializer.FromJson<FriendsInfo2>(json)!.friends_ingames!);
+        Assert.Null(G.FSerializer.FromJson<LeaderboardDataHelper>(json)!.global_me_LB_DAILY_MOST_EARNING);
+        Assert.Equal(f.Core.Content.Rules.remainingVideos, G.FSerializer.FromJson<RewardedVideoClassF>(json)!.rewardedVideo!.remainingVideo);
     }
 
     [Fact]
@@ -127,7 +151,7 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
     public async Task Keys_not_built_yet_answer_an_error()
     {
         using var c = await NewPlayer();
-        var r = await c.Event("GET_MAIN_MENU", BackendAttribute.OfNumber("gameVersion", 2));
+        var r = await c.Event("LB_GET_ENTRIES_MULTIPLE", BackendAttribute.OfNumber("count", 50), BackendAttribute.OfNumber("social", 0));
         Assert.True(r.HasErrors);
         Assert.Contains("UNKNOWN_EVENT", r.ErrorsJson);
     }

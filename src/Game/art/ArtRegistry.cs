@@ -29,6 +29,7 @@ public static class ArtRegistry
         TableArt.AddTo(Add);
         ProfileArt.AddTo(Add);
         EndScreenArt.AddTo(Add);
+        MenuArt.AddTo(Add);
     }
 
     /// <summary>Registers the registry with the engine's resources, once per process.</summary>

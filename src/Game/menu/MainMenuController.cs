@@ -75,14 +75,8 @@ public partial class MainMenuController : MonoBehaviour
         badge?.StartAnim();
     }
 
-    /// <summary>Puts the social-network picture into the avatar images.</summary>
-    public void InsertFBProfilePic() { }
-
     /// <summary>Fills and shows the notification pop-up: 1 promotion, 2 bonus, 3 system.</summary>
     public void OpenNotifPopUp(int notifType) { }
-
-    /// <summary>Shows the computer opponent on the create-room panel, counts down and loads the table.</summary>
-    public void MatchFoundNoServer() { }
 
     // ---------------- the challenge pop-up's countdowns ----------------
 
@@ -135,7 +129,7 @@ public partial class MainMenuController : MonoBehaviour
     }
 
     /// <summary>The object at the given child positions under <paramref name="root"/>, or null.</summary>
-    static GameObject? Child(GameObject root, params int[] path)
+    internal static GameObject? Child(GameObject root, params int[] path)
     {
         var t = root.transform;
         foreach (int i in path)

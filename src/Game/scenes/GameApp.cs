@@ -43,7 +43,7 @@ public sealed class GameApp : IDisposable
     {
         SplashScene.Register(host);
         LoginScene.Register(host);
-        MenuPlaceholderScene.Register(host);
+        MenuScene.Register(host);
         TableScene.Register(host);
     }
 

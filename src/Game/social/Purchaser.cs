@@ -5,6 +5,15 @@ namespace CardTable.Game.Social;
 /// <summary>The store component of the menu (gold packs bought with money), on the menu's object "Controller".</summary>
 public partial class Purchaser : MonoBehaviour
 {
+    public delegate void IAPInitializedHandler();
+
+    /// <summary>Raised when the store has initialised.</summary>
+    public static event IAPInitializedHandler? IAPInitialized;
+
+    static Purchaser() => Host.RegisterReset(() => IAPInitialized = null);
+
     /// <summary>The pop-up shown while a purchase is verified.</summary>
     public GameObject? verifyPopUp;
+
+    internal static void RaiseIAPInitialized() => IAPInitialized?.Invoke();
 }

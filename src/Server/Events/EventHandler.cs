@@ -52,6 +52,7 @@ public sealed class EventRouter
     {
         Add(new MetaDataEvent());
         Add(new PlayerInfoEvent());
+        Add(new MainMenuEvent());
         Add(new UserProgressEvent());
         Add(new UserPreferencesEvent());
         Add(new SinglePlayerEvent(core.SinglePlayer));

@@ -53,14 +53,19 @@ public static class PlayerViews
             if (seen.Add(item.itemId ?? "")) inv.items.Add(item);
         foreach (var id in owned)
             if (seen.Add(id) && core.Content.FindItem(id) is { } item) inv.items.Add(item);
+        // Only the rooms that are open to the player whatever its level: the free ones and those it bought open.
+        // The menu locks a room the player's level has not reached unless the inventory lists it.
         var unlocked = await core.Store.GetUnlockedRoomsAsync(p.Id).ConfigureAwait(false);
         foreach (var room in core.Content.Rooms)
+        {
+            if (room.unlockPrice != 0 && !unlocked.Contains(room.roomId)) continue;
             inv.rooms.Add(new RoomItem
             {
                 roomId = room.roomId,
-                isUnlocked = room.unlockPrice == 0 || unlocked.Contains(room.roomId),
+                isUnlocked = true,
                 unlockPrice = (int)Math.Min(int.MaxValue, room.unlockPrice),
             });
+        }
         return inv;
     }
 

@@ -10,7 +10,10 @@ public class MainMenuControllerTests
     static MainMenuController Menu(BackendFixture fx)
     {
         fx.Scene(2);
-        return new GameObject("Controller") { tag = "MainMenuController" }.AddComponent<MainMenuController>();
+        // Inactive, so that the menu's own start does not run: these tests call its operations alone.
+        var go = new GameObject("Controller") { tag = "MainMenuController" };
+        go.SetActive(false);
+        return go.AddComponent<MainMenuController>();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Globalization;
 using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Art;
+using CardTable.Game.Menu;
 using CardTable.Game.Backend;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
@@ -39,17 +40,16 @@ public class EndToEndTests
                 Click(host, "GuestButton");
 
                 Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == 2
-                    && GameObject.Find("Controller")?.GetComponent<MenuPlaceholder>() is { profileLoaded: true }), "the menu did not show the profile");
+                    && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load its document");
+                host.Step();
                 var state = UltimateController.Instance!;
-                var menu = GameObject.Find("Controller")!.GetComponent<MenuPlaceholder>()!;
+                var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
                 var row = await server.Core.Store.GetPlayerByUserIdAsync(state.userId!);
                 Assert.NotNull(row);
-                Assert.Equal(row!.DisplayName, menu.playerName!.text);
-                Assert.Equal(row.Gold.ToString("N0", CultureInfo.InvariantCulture), menu.goldText!.text);
+                Assert.Equal(Utilities.ShortName(row!.DisplayName), menu.nameText!.text);
+                Assert.Equal(Utilities.GoldText(row.Gold, true), menu.gold!.text);
                 Assert.True(state.isDeviceLogBefore);
 
-                Click(host, "SignOutButton");
-                Assert.Equal(1, host.Scenes.Active.buildIndex);
                 host.Quit();
                 Assert.True(RunUntil(host, () => !GameApp.RequestsInFlight, 2));
             }

@@ -68,15 +68,12 @@ public class LoginSceneTests
         login.GinAdClose();
         fx.Click("GuestButton");
         Assert.True(fx.RunUntil(() => fx.Scene == 2, 2f));
-        Assert.True(fx.RunUntil(() => fx.Controller<MenuPlaceholder>().profileLoaded, 2f));
-        var menu = fx.Controller<MenuPlaceholder>();
-        Assert.Equal("Ayşe Yılmaz", menu.playerName!.text);
-        Assert.Equal("12,500", menu.goldText!.text);
-
-        fx.Click("SignOutButton");
-        Assert.Equal(1, fx.Scene);
-        Assert.False(fx.State.isDeviceLoggedIn);
-        Assert.False(fx.Backend.IsAuthenticated);
+        var menu = fx.Controller<CardTable.Game.Menu.MainMenuController>();
+        Assert.True(fx.RunUntil(() => !menu.smallLoadingBool, 2f));
+        fx.Host.Step();
+        Assert.Equal("Ayşe Y.", menu.nameText!.text);
+        Assert.Equal("12.5 K", menu.gold!.text);
+        Assert.Single(fx.Backend.Of("GET_MAIN_MENU"));
     }
 
     [Fact]
