@@ -89,7 +89,9 @@ public static class MenuArt
     {
         var back = new Color(0.20f, 0.40f, 0.80f);
         var art = new SpriteArt()
-            .Disc(new Vector2(210, 140), 116, new Color(0.4f, 0.6f, 1f, 0.18f))
+            .Disc(new Vector2(210, 140), 134, new Color(0.4f, 0.6f, 1f, 0.18f))
+            .Disc(new Vector2(210, 140), 118, new Color(0.09f, 0.20f, 0.40f))
+            .Disc(new Vector2(210, 136), 110, new Color(0.13f, 0.28f, 0.52f))
             .Disc(new Vector2(252, 104), 34, back.WithAlpha(0.85f)).FillRect(new Rect(200, 146, 104, 90), back.WithAlpha(0.85f), 48)
             .Disc(new Vector2(172, 110), 40, new Color(0.35f, 0.58f, 0.95f)).FillRect(new Rect(112, 158, 120, 100), new Color(0.35f, 0.58f, 0.95f), 56)
             .FillRect(new Rect(268, 176, 86, 70), new Color(0.85f, 0.22f, 0.25f), 8)

@@ -116,7 +116,7 @@ public static class MenuScene
         pill.raycastTarget = false;
         var gold = Ui.Label(pill.rectTransform, "Gold", "", 46, Ui.Gold, new Vector2(1, 0.5f), new Vector2(-36, 2), new Vector2(330, 70), TextAlign.Right, bold: true);
         gold.rectTransform.pivot = new Vector2(1, 0.5f);
-        var coin = CoinOnAnchor(pill.rectTransform, "GoldIconAnchor", new Vector2(-36, 0), 2.6f, 62, "GoldIcon");
+        var coin = CoinOnAnchor(pill.rectTransform, "GoldIconAnchor", new Vector2(-36, 0), 2.4f, 62, "GoldIcon");
 
         menu.avatarMask = holder.gameObject;
         menu.avatar = avatar;
@@ -218,7 +218,7 @@ public static class MenuScene
             max = Ui.Label(info, "MaxBet", "-", 40, Ui.Gold, Ui.Center, new Vector2(22, -112), new Vector2(170, 54), TextAlign.Left, bold: true);
             min.rectTransform.pivot = new Vector2(1, 0.5f);
             max.rectTransform.pivot = new Vector2(0, 0.5f);
-            Ui.Picture(info, "Coin", TableArt.Coin, Ui.Center, new Vector2(-170, -112), new Vector2(48, 48));
+            Ui.Picture(info, "Coin", TableArt.Coin, Ui.Center, new Vector2(-150, -112), new Vector2(48, 48));
         }
         else
         {
@@ -312,7 +312,9 @@ public static class MenuScene
         item.OppoFrame = Ui.Picture(oppo, "OppoFrame", ProfileArt.FramePrefix + "1", Ui.Center, new Vector2(0, 90), new Vector2(248, 248));
         item.OppoName = Ui.ShadowLabel(oppo, "OppoName", "", 40, Ui.Cream, Ui.Center, new Vector2(0, -62), new Vector2(360, 54));
         item.OppoName.minFontSize = 26;
-        item.OppoLevel = Ui.Label(oppo, "OppoLevel", "", 30, Ui.Gold, Ui.Center, new Vector2(0, -112), new Vector2(300, 44), bold: true);
+        var oppoBadge = Ui.Picture(oppo, "LevelBadge", UiArt.IconStar, Ui.Center, new Vector2(-82, 6), new Vector2(84, 84), Ui.Gold);
+        item.OppoLevel = Ui.Label(oppoBadge.rectTransform, "OppoLevel", "", 28, Ink, Ui.Center, new Vector2(0, -2), new Vector2(70, 40), bold: true);
+        oppoBadge.gameObject.AddComponent<ShownWithText>().text = item.OppoLevel;
         var oppoAnim = oppo.gameObject.AddComponent<Animator>();
         oppoAnim.runtimeAnimatorController = MenuAnimations.OppoSlot;
         item.OppoComeAnim = oppoAnim;
@@ -320,14 +322,14 @@ public static class MenuScene
         // The versus figure between the two, shown while an opponent is on the panel.
         var vs = SkeletonArt.VersusObject(window);
         var vsRt = (RectTransform)vs.transform;
-        vsRt.anchoredPosition = new Vector2(0, 250);
+        vsRt.anchoredPosition = new Vector2(0, 278);
         vsRt.localScale = new Vector3(0.8f, 0.8f, 1);
         vs.gameObject.SetActive(false);
         item.VsAnim = vs;
 
         // The set-up controls in the middle.
         var setUp = new List<GameObject>();
-        var scoreRow = Ui.Rect(window, "ScoreRow", Ui.Center, new Vector2(0, 258), new Vector2(640, 150));
+        var scoreRow = Ui.Rect(window, "ScoreRow", Ui.Center, new Vector2(0, 286), new Vector2(640, 150));
         Ui.Label(scoreRow, "Caption", "TARGET SCORE", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
         var (score1Marker, score1a, score1b) = Option(scoreRow, "ScoreOption1Button", new Vector2(-150, -38), () => menu.CreateRoomButton(11));
         var (score2Marker, score2a, score2b) = Option(scoreRow, "ScoreOption2Button", new Vector2(150, -38), () => menu.CreateRoomButton(12));
@@ -339,7 +341,7 @@ public static class MenuScene
         item.MaxScore2 = score2b;
         setUp.Add(scoreRow.gameObject);
 
-        var ruleRow = Ui.Rect(window, "RuleRow", Ui.Center, new Vector2(0, 92), new Vector2(640, 150));
+        var ruleRow = Ui.Rect(window, "RuleRow", Ui.Center, new Vector2(0, 126), new Vector2(640, 150));
         Ui.Label(ruleRow, "Caption", "RULES", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
         var (gin1, gin1a, gin1b) = Option(ruleRow, "GameTypeOption1Button", new Vector2(-150, -38), () => menu.CreateRoomButton(21));
         var (gin2, gin2a, gin2b) = Option(ruleRow, "GameTypeOption2Button", new Vector2(150, -38), () => menu.CreateRoomButton(22));
@@ -349,32 +351,31 @@ public static class MenuScene
         item.GameTypeOption2 = gin2;
         setUp.Add(ruleRow.gameObject);
 
-        var stakeRow = Ui.Rect(window, "StakeRow", Ui.Center, new Vector2(0, -100), new Vector2(680, 210));
+        var stakeRow = Ui.Rect(window, "StakeRow", Ui.Center, new Vector2(0, -60), new Vector2(680, 230));
         Ui.Label(stakeRow, "Caption", "STAKE", 28, Ui.Muted, Ui.Top, new Vector2(0, -14), new Vector2(600, 40), bold: true);
-        var current = Ui.ShadowLabel(stakeRow, "CurrentBet", "", 56, Ui.Gold, Ui.Center, new Vector2(26, 34), new Vector2(420, 70));
-        Ui.Picture(stakeRow, "Coin", TableArt.Coin, Ui.Center, new Vector2(-150, 36), new Vector2(60, 60));
+        var current = Ui.ShadowLabel(stakeRow, "CurrentBet", "", 56, Ui.Gold, Ui.Center, new Vector2(0, 26), new Vector2(420, 70));
         item.CurrentBet = current.gameObject;
-        var slider = StakeSlider(stakeRow, new Vector2(0, -36), new Vector2(600, 44));
+        var slider = StakeSlider(stakeRow, new Vector2(0, -44), new Vector2(600, 44));
         slider.onValueChanged.AddListener(_ => menu.CreateRoomButton(30));
         item.BetSlider = slider;
-        var minBet = Ui.Label(stakeRow, "MinBet", "", 28, Ui.Cream, Ui.Center, new Vector2(-230, -86), new Vector2(200, 40), TextAlign.Left, bold: true);
-        var maxBet = Ui.Label(stakeRow, "MaxBet", "", 28, Ui.Cream, Ui.Center, new Vector2(230, -86), new Vector2(200, 40), TextAlign.Right, bold: true);
+        var minBet = Ui.Label(stakeRow, "MinBet", "", 28, Ui.Cream, Ui.Center, new Vector2(-230, -94), new Vector2(200, 40), TextAlign.Left, bold: true);
+        var maxBet = Ui.Label(stakeRow, "MaxBet", "", 28, Ui.Cream, Ui.Center, new Vector2(230, -94), new Vector2(200, 40), TextAlign.Right, bold: true);
         item.MinBet = minBet.gameObject;
         item.MaxBet = maxBet.gameObject;
         setUp.Add(stakeRow.gameObject);
 
-        var jackpot = Ui.Panel(window, "JackpotRow", Ui.Center, new Vector2(0, -262), new Vector2(360, 62), UiArt.Pill);
+        var jackpot = Ui.Panel(window, "JackpotRow", Ui.Center, new Vector2(0, -214), new Vector2(340, 62), UiArt.Pill);
         jackpot.raycastTarget = false;
-        Ui.Label(jackpot.rectTransform, "Caption", "JACKPOT", 28, Ui.Muted, Ui.Center, new Vector2(-52, 2), new Vector2(200, 44), TextAlign.Right, bold: true);
-        item.JackpotText = Ui.Label(jackpot.rectTransform, "JackpotText", "0%", 32, Ui.Gold, Ui.Center, new Vector2(86, 2), new Vector2(140, 44), TextAlign.Left, bold: true);
+        Ui.Label(jackpot.rectTransform, "Caption", "JACKPOT", 28, Ui.Muted, Ui.Center, new Vector2(-46, 2), new Vector2(180, 44), TextAlign.Right, bold: true);
+        item.JackpotText = Ui.Label(jackpot.rectTransform, "JackpotText", "0%", 32, Ui.Gold, Ui.Center, new Vector2(118, 2), new Vector2(120, 44), TextAlign.Left, bold: true);
         setUp.Add(jackpot.gameObject);
 
         // The search labels that take their place while searching.
         var search = new List<GameObject>
         {
-            SearchLabel(window, "SearchScore", "TARGET SCORE", new Vector2(0, 150)).gameObject,
-            SearchLabel(window, "SearchRules", "RULES", new Vector2(0, 20)).gameObject,
-            SearchLabel(window, "SearchStake", "STAKE", new Vector2(0, -110)).gameObject,
+            SearchLabel(window, "SearchScore", "TARGET SCORE", new Vector2(0, 110)).gameObject,
+            SearchLabel(window, "SearchRules", "RULES", new Vector2(0, -14)).gameObject,
+            SearchLabel(window, "SearchStake", "STAKE", new Vector2(0, -138)).gameObject,
         };
         foreach (var s in search) s.SetActive(false);
 
@@ -502,6 +503,22 @@ public sealed class PageDots : MonoBehaviour
             dots[i].color = i == c ? Ui.Gold : Ui.Cream.WithAlpha(0.35f);
             dots[i].rectTransform.localScale = i == c ? new Vector3(1.4f, 1.4f, 1) : Vector3.One;
         }
+    }
+}
+
+/// <summary>Shows its object only while a text has something to show (the opponent's level badge).</summary>
+public sealed class ShownWithText : MonoBehaviour
+{
+    public Text? text;
+    Image? _image;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (_image == null || text == null) return;
+        bool show = text.text.Length > 0;
+        if (_image.enabled != show) _image.enabled = show;
     }
 }
 
