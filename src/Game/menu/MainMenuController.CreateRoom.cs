@@ -4,6 +4,7 @@ using CardTable.Engine;
 using CardTable.Game.Backend;
 using CardTable.Game.Platform;
 using CardTable.Game.State;
+using CardTable.Wire;
 
 namespace CardTable.Game.Menu;
 
@@ -322,7 +323,7 @@ public partial class MainMenuController
         var room = CurrentRoom;
         if (uc == null || room == null) return;
         var data = new ReqData { roomId = room.roomId, score = score, bet = uc.bet, jackpot = 0 };
-        RequestClass.GSRequest("SINGLE_PLAYER_REQUEST_2", new List<EventAttribute>
+        RequestClass.GSRequest(EventKeys.SinglePlayerRequest, new List<EventAttribute>
         {
             new("requestAction", "CreateGame"),
             new("requestData", FSerializer.ToJson(data)),
@@ -559,7 +560,7 @@ public partial class MainMenuController
                 break;
             case 2:
             case 3:
-                gs?.SendToOwnPeer(214, new RTData());
+                gs?.SendToOwnPeer(OpCodes.ToServer.CancelStart, new RTData());
                 SendMatchCancel();
                 gs?.BackendRt?.Disconnect();
                 break;
@@ -567,7 +568,7 @@ public partial class MainMenuController
     }
 
     void SendMatchCancel()
-        => RequestClass.GSRequest("MATCH_CANCEL", new List<EventAttribute>(), reply =>
+        => RequestClass.GSRequest(EventKeys.MatchCancel, new List<EventAttribute>(), reply =>
         {
             if (!reply.HasErrors) Log.Info("MATCH_CANCEL resp: " + reply.ScriptDataJson);
         });

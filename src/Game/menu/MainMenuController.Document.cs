@@ -4,6 +4,7 @@ using CardTable.Game.Backend;
 using CardTable.Game.Platform;
 using CardTable.Game.Social;
 using CardTable.Game.State;
+using CardTable.Wire;
 
 namespace CardTable.Game.Menu;
 
@@ -32,7 +33,7 @@ public partial class MainMenuController
     public void GetMenuEvent()
     {
         _menuRequestedAt = Time.time;
-        RequestClass.GSRequest("GET_MAIN_MENU", new List<EventAttribute> { new("gameVersion", 2L) }, OnMainMenuReply);
+        RequestClass.GSRequest(EventKeys.GetMainMenu, new List<EventAttribute> { new("gameVersion", 2L) }, OnMainMenuReply);
     }
 
     void OnMainMenuReply(BackendReply reply)
@@ -208,7 +209,7 @@ public partial class MainMenuController
     public void GetProfileInfo(bool isBank, bool fromButtonAction)
     {
         _profileRequestedAt = Time.time;
-        RequestClass.GSRequest("GET_PLAYER_INFO", new List<EventAttribute> { new("infoKeys", FullRefreshKeys) }, reply =>
+        RequestClass.GSRequest(EventKeys.GetPlayerInfo, new List<EventAttribute> { new("infoKeys", FullRefreshKeys) }, reply =>
         {
             if (IsDestroyed) return;
             Log.Info("GET_PLAYER_INFO time: " + (Time.time - _profileRequestedAt).ToString(CultureInfo.InvariantCulture));
@@ -248,7 +249,7 @@ public partial class MainMenuController
     /// <summary>Asks for the meta data; a failure is asked again while <see cref="requestLimit"/> stays at most 10.</summary>
     public void GetMetaData()
     {
-        RequestClass.GSRequest("GET_META_DATA", new List<EventAttribute> { new("gameVersion", 2L) }, OnMetaDataReply);
+        RequestClass.GSRequest(EventKeys.GetMetaData, new List<EventAttribute> { new("gameVersion", 2L) }, OnMetaDataReply);
     }
 
     void OnMetaDataReply(BackendReply reply)
@@ -274,7 +275,7 @@ public partial class MainMenuController
     /// <summary>Asks for the player's time record.</summary>
     public void GetProfileInfoTime()
     {
-        RequestClass.GSRequest("GET_PLAYER_INFO", new List<EventAttribute> { new("infoKeys", "time") }, reply =>
+        RequestClass.GSRequest(EventKeys.GetPlayerInfo, new List<EventAttribute> { new("infoKeys", "time") }, reply =>
         {
             if (IsDestroyed || reply.HasErrors) return;
             requestLimit = 0;

@@ -8,7 +8,7 @@ namespace CardTable.Server.Events;
 /// board keys, and the rooms, item catalogues and phrases of the meta data.</summary>
 public sealed class MainMenuEvent : EventKeyHandler
 {
-    public override string Key => "GET_MAIN_MENU";
+    public override string Key => EventKeys.GetMainMenu;
 
     /// <summary>The board keys of the document: entries, the own entry of a social login ("me") and of a guest.</summary>
     public static readonly string[] BoardKeys = Boards().ToArray();
