@@ -105,6 +105,7 @@ public partial class MainMenuController
     bool _shownLevelUp;
     long _shownBonus;
     string _goldText = "";
+    Text? _panelGold;
 
     static UltimateController? State => UltimateController.Instance;
 
@@ -313,7 +314,8 @@ public partial class MainMenuController
         RefreshGoldText(uc);
         WriteText(gold, _goldText);
         WriteText(profileMenuGold, _goldText);
-        WriteText(createRoomItem?.MyGoldText?.GetComponent<Text>(), _goldText);
+        if (_panelGold == null && createRoomItem?.MyGoldText != null) _panelGold = createRoomItem.MyGoldText.GetComponent<Text>();
+        WriteText(_panelGold, _goldText);
         int l = gold != null ? gold.text.Length : _goldText.Length;
         PlaceCoin(goldIcon, HeaderCoinX(l));
         PlaceCoin(createRoomItem?.MyGoldIcon, PanelCoinX(l));
@@ -335,7 +337,7 @@ public partial class MainMenuController
 
     static void WriteText(Text? label, string text)
     {
-        if (label != null && !ReferenceEquals(label.text, text) && label.text != text) label.text = text;
+        if (label != null && label.text != text) label.text = text;
     }
 
     /// <summary>The header coin's local x for a gold label of <paramref name="length"/> characters.</summary>

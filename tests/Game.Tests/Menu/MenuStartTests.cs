@@ -175,4 +175,34 @@ public class MenuStartTests
     public void The_match_found_message_is_logged_without_its_access_tokens()
         => Assert.Equal("""{"participants":[{"accessToken":"***","id":"a"}]}""",
             MainMenuController.MaskTokens("""{"participants":[{"accessToken":"secret-1","id":"a"}]}"""));
+
+    [Fact]
+    public void A_held_message_reaches_the_error_pop_up()
+    {
+        using var m = new MenuFixture();
+        var menu = m.Open();
+        m.State.ShowErrorMessage("Opponent has left the game");
+        m.Run(0.6f);
+        Assert.True(menu.errorPopUp!.activeSelf);
+        Assert.Equal("Opponent has left the game", menu.errorPopUp.transform.GetChild(1).GetChild(2).gameObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void Connect_now_without_the_backend_tries_once_more_behind_the_spinner_and_signs_in_when_it_is_back()
+    {
+        using var m = new MenuFixture();
+        var menu = m.Open();
+        m.Backend.IsAvailable = false;
+        int signIns = m.Backend.DeviceSignIns;
+        menu.ConnectNowButtonPressed();
+        m.Fx.Step();
+        Assert.True(menu.smallLoading!.activeSelf);
+        m.Run(1.2f);
+        Assert.False(menu.smallLoading.activeSelf);
+        Assert.Equal(signIns, m.Backend.DeviceSignIns);
+        m.Backend.IsAvailable = true;
+        menu.ConnectNowButtonPressed();
+        m.Run(0.5f);
+        Assert.Equal(signIns + 1, m.Backend.DeviceSignIns);
+    }
 }

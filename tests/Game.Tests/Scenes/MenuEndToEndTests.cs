@@ -85,7 +85,15 @@ public sealed class MenuEndToEndTests : IAsyncLifetime
 
         using var opponent = await ScriptedOpponent.SignInAsync(_server.BaseUri, Path.Combine(_dir, "opponent"));
         await opponent.SearchAsync(uc.roomClass[0].roomId, score, 1, stake);
-        Assert.True(RunUntil(host, () => { opponent.Pump(); return host.Scenes.Active.buildIndex == SceneIndex.Table; }, 20), "the table did not open");
+        bool shown = false;
+        Assert.True(RunUntil(host, () =>
+        {
+            opponent.Pump();
+            if (host.Scenes.Active.buildIndex == SceneIndex.Menu && menu.createRoomItem!.OppoName!.text == opponent.DisplayName
+                && menu.createRoomItem.VsAnim!.gameObject.activeSelf && !menu.leaveButton!.interactable) shown = true;
+            return host.Scenes.Active.buildIndex == SceneIndex.Table;
+        }, 20), "the table did not open");
+        Assert.True(shown, "the panel did not show the opponent");
         Assert.Equal(opponent.DisplayName, uc.rtPacket1001.otherProfile!.displayName);
         Assert.Equal(3, uc.PlayerFindingState);
         long before = ServerGold(me);
