@@ -84,7 +84,8 @@ public partial class MainMenuController
             var (best, bestMax) = PlayNowRoom(rooms, uc.playerProfileClass.level);
             roomIndex = (short)best;
             var first = rooms[0];
-            FillPanel(uc, ScoreAt(first, 0), ScoreAt(first, 1), first.minBet, bestMax, first.jackpotPercent);
+            // The score options show, and start at, the targets of the room they choose from (the best room's).
+            FillPanel(uc, ScoreAt(rooms[best], 0), ScoreAt(rooms[best], 1), first.minBet, bestMax, first.jackpotPercent);
             ShowTitle(0);
             ShowPanel("CreateRoomOpen");
             return;

@@ -85,13 +85,16 @@ public class CreateRoomTests
     }
 
     [Fact]
-    public void Play_now_uses_the_first_rooms_scores_and_the_best_rooms_stakes()
+    public void Play_now_offers_the_best_rooms_targets_from_the_first_rooms_lowest_stake_to_the_best_rooms_highest()
     {
         using var m = new MenuFixture { Document = MenuDocuments.FiveRooms.Replace("\"level\":20", "\"level\":12") };
         var menu = m.Open();
         menu.OpenCrateRoom(6);
         Assert.Equal(3, menu.roomIndex);
-        Assert.Equal(50, menu.score);
+        Assert.Equal(250, menu.score);
+        Assert.Equal(("250", "350"), (menu.createRoomItem!.MinScore1!.text, menu.createRoomItem.MaxScore1!.text));
+        menu.CreateRoomButton(12);
+        Assert.Equal(350, menu.score);
         Assert.Equal(10f, menu.createRoomItem!.BetSlider!.minValue);
         Assert.Equal(1_000_000f, menu.createRoomItem.BetSlider.maxValue);
         Assert.Equal(500_000, m.State.bet);
@@ -141,18 +144,18 @@ public class CreateRoomTests
         menu.OnFindMatchButton();
         m.Run(0.2f);
         var search = Assert.Single(m.Backend.MatchRequests);
-        Assert.Equal(("SEARCH_RT_MATCH_2", "2_50_1", null as string), (search.Code, search.Group, search.Action));
-        Assert.Equal("""{"roomId":2,"score":50,"ginMode":1}""", search.MatchData);
+        Assert.Equal(("SEARCH_RT_MATCH_2", "2_250_1", null as string), (search.Code, search.Group, search.Action));
+        Assert.Equal("""{"roomId":2,"score":250,"ginMode":1}""", search.MatchData);
         Assert.Equal("""{"bet":25000,"jackpot":0}""", search.ParticipantData);
         Assert.Equal(1, menu.roomIndex);
-        Assert.Equal((2, 50, 25_000, 2_500L), (m.State.roomIndex_rematch, m.State.score_rematch, m.State.bet_rematch, m.State.jackpot_rematch));
-        Assert.Equal(50, m.State.gameEndScore);
+        Assert.Equal((2, 250, 25_000, 2_500L), (m.State.roomIndex_rematch, m.State.score_rematch, m.State.bet_rematch, m.State.jackpot_rematch));
+        Assert.Equal(250, m.State.gameEndScore);
         Assert.False(m.State.popUpAvail);
         Assert.False(menu.createButton!.interactable);
         Assert.Equal("LOOKING FOR\n OPPONENTS", menu.createRoomItem.PlayButtonText!.text);
         Assert.Equal(35, menu.createRoomItem.PlayButtonText.fontSize);
         Assert.Equal("CANCEL", menu.createRoomItem.CancelButtonText!.text);
-        Assert.Equal(new[] { "50", "Gin", "25 K" }, menu.toBeActivated.Select(o => o.GetComponentInChildren<Text>()!.text));
+        Assert.Equal(new[] { "250", "Gin", "25 K" }, menu.toBeActivated.Select(o => o.GetComponentInChildren<Text>()!.text));
         Assert.All(menu.toBeDeactivated, o => Assert.False(o.activeSelf));
         Assert.Empty(m.Sent("SINGLE_PLAYER_REQUEST_2"));
     }

@@ -101,24 +101,12 @@ public sealed class TableRulesTests(RealtimeFixture f) : IClassFixture<RealtimeF
         await Books.AssertBalancedAsync(f.Core.Store, id);
     }
 
-    /// <summary>The menu's stake-to-room table as the client has it: a stake picks the room the search goes to.</summary>
-    static int ClientRoomIndex(long stake, int opened) => stake switch
-    {
-        <= 5_000 => 0,
-        <= 25_000 => 1,
-        <= 150_000 => 2,
-        <= 1_000_000 => 3,
-        <= 1_000_000_000 => 4,
-        _ => opened,
-    };
+    /// <summary>The menu's stake-to-room table, the client's own: a stake picks the room the search goes to.</summary>
+    static int ClientRoomIndex(long stake, int opened) => CardTable.Game.Menu.MainMenuController.RoomIndexForStake(stake, opened);
 
-    /// <summary>The menu's slider: the value cut to a whole step, kept between the ends, 0 made 10.</summary>
+    /// <summary>The menu's slider, the client's own: the value cut to a whole step, kept between the ends, 0 made 10.</summary>
     static long ClientStake(double value, long min, long max, int step)
-    {
-        long stake = (long)value / step * step;
-        stake = Math.Clamp(stake, min, max);
-        return stake == 0 ? 10 : stake;
-    }
+        => CardTable.Game.Menu.MainMenuController.StakeFromSlider((float)value, step, min, max);
 
     [Fact]
     public void Every_stake_and_target_the_menu_offers_lands_in_a_room_that_takes_them()
