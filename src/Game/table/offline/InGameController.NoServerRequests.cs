@@ -8,8 +8,6 @@ namespace CardTable.Game.Table;
 // SINGLE_PLAYER_REQUEST_2: the one backend key of the game against the computer opponent.
 public partial class InGameController
 {
-    public const string SinglePlayerRequestKey = "SINGLE_PLAYER_REQUEST_2";
-
     /// <summary>The "EndGame" record, refilled at each report of a knock or gin.</summary>
     public NoServerRequestDataEndGame requestDataEnd = new();
     /// <summary>The "TieGame" record, refilled at each report of a stock-out.</summary>
@@ -27,8 +25,8 @@ public partial class InGameController
     public static void SendNoServerRequest(string requestAction, string requestData, OnResponseReturns callback, bool acrossScenes = false)
     {
         var attributes = NoServerAttributes(requestAction, requestData);
-        if (acrossScenes) RequestClass.GSRequestAcrossScenes(SinglePlayerRequestKey, attributes, callback);
-        else RequestClass.GSRequest(SinglePlayerRequestKey, attributes, callback);
+        if (acrossScenes) RequestClass.GSRequestAcrossScenes(EventKeys.SinglePlayerRequest, attributes, callback);
+        else RequestClass.GSRequest(EventKeys.SinglePlayerRequest, attributes, callback);
     }
 
     /// <summary>One side of a hand report from the game record's side and a hand list.</summary>

@@ -141,7 +141,7 @@ public partial class InGameController
         sb.Append("\n App Version").Append(uc.DebugVersion);
     }
 
-    static string LocalTime() => UltimateController.Clock().ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    static string LocalTime() => Host.Current.WallClock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     static string TrueFalse(bool b) => b ? "true" : "false";
 
