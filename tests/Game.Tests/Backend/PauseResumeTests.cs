@@ -86,6 +86,12 @@ public class PauseResumeTests
         var s = fx.State;
         s.noServerGame = true;
         s.packet103 = new PacketManager103();
+        // A hand in progress, the player to draw, so that the rebuild has a game to continue.
+        table.OhNo("v1");
+        s.gameState = 2;
+        s.myCards = Enumerable.Range(1, 10).Select(i => StateFixture.MakeCard(table.CardArrayShuffle[i].GetComponent<Cards>()!.cardId)).ToList();
+        s.enemyCard = Enumerable.Range(11, 10).Select(i => StateFixture.MakeCard(table.CardArrayShuffle[i].GetComponent<Cards>()!.cardId)).ToList();
+        s.discards = new List<Cards> { StateFixture.MakeCard(table.CardArrayShuffle[0].GetComponent<Cards>()!.cardId) };
         Pause(fx, true);
         fx.Now = fx.Now.AddSeconds(pausedFor);
         Pause(fx, false);
@@ -101,6 +107,7 @@ public class PauseResumeTests
             Assert.True(s.inGameBugflag);
             Assert.True(table.disconnectPopUp!.activeSelf);
             Assert.Equal(3, SceneManager.GetActiveScene().buildIndex);
+            Assert.Equal((2, 10, 10), (s.gameState, s.myCards.Count, s.enemyCard.Count));
         }
         else
         {

@@ -7,14 +7,6 @@ namespace CardTable.Game.Table;
 // (sets first on a tie), and its score over ranks (jack 11, queen 12, king 13) less the highest deadwood rank.
 public partial class InGameController
 {
-    /// <summary>The melds of the arrangement computed last.</summary>
-    public List<List<Cards>> enemySets = new();
-    /// <summary>The computer opponent's hand as the runs-first and the sets-first arrangement put it.</summary>
-    public List<Cards> seqEnemyCards = new();
-    public List<Cards> repMEnemyCards = new();
-    /// <summary>The computer opponent's score: its deadwood ranks less the highest of them.</summary>
-    public int enemyScore;
-
     /// <summary>Arranges the computer opponent's hand and keeps the arrangement with fewer deadwood cards:
     /// <c>enemyCard</c> becomes it, <c>enemyDeadwoods</c> and <see cref="enemySets"/> hold its deadwood and melds.</summary>
     public void SortEnemyHand()

@@ -51,12 +51,7 @@ public partial class InGameController
     {
         if (uc.cardArrayIndex <= 51 || !noServerTie || uc.gameState == 7) return;
         var from = uc.gameState == 4 ? uc.enemyCard : uc.myCards;
-        var last = from.Count > 0 ? from[^1] : null;
-        uc.gameState = 7;
-        cardToBeDiscarded = CardTemp3(last) ?? new CardInfoNoServer();
-        noServerEndResult = gameEnds.Tie;
-        NoServerGameEnd(-1);
-        noServerTie = false;
+        NoServerStockOut(from.Count > 0 ? from[^1] : null);
     }
 
     void MeldMarkers(UltimateController uc)
