@@ -89,6 +89,7 @@ public class PauseResumeTests
         // A hand in progress, the player to draw, so that the rebuild has a game to continue.
         table.OhNo("v1");
         s.gameState = 2;
+        s.waitSec = 20f;
         s.myCards = Enumerable.Range(1, 10).Select(i => StateFixture.MakeCard(table.CardArrayShuffle[i].GetComponent<Cards>()!.cardId)).ToList();
         s.enemyCard = Enumerable.Range(11, 10).Select(i => StateFixture.MakeCard(table.CardArrayShuffle[i].GetComponent<Cards>()!.cardId)).ToList();
         s.discards = new List<Cards> { StateFixture.MakeCard(table.CardArrayShuffle[0].GetComponent<Cards>()!.cardId) };

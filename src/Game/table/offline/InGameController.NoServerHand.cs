@@ -164,9 +164,11 @@ public partial class InGameController
     /// <summary>The deal: the up-card, the player's ten cards one by one, the computer opponent's ten, and the first turn.</summary>
     public IEnumerator NoServerCardStarter()
     {
+        int hand = _noServerHand;
         for (int i = 0; i < 3; i++) yield return DealStep;
         var uc = UltimateController.Instance;
-        if (uc == null) yield break;
+        // A rebuild from the snapshot or a newer hand took the table meanwhile.
+        if (uc == null || hand != _noServerHand) yield break;
         ShowCardsLeft(uc);
 
         var up = CloneEntry(CardArrayShuffle[0], CardSlots.PileSpot);
