@@ -184,6 +184,8 @@ public partial class InGameController
         var back = cardBack.Instantiate(CardSlots.DrawSpot, Vector3.Zero);
         back.name = cardBack.Name + "(Clone)";
         var t = back.transform;
+        // It leaves the deck at the deck's card size.
+        t.localScale = new Vector3(CardTemplates.TemplateScale, CardTemplates.TemplateScale, 1);
         Tweener.Scale(t, new Vector3(CardSlots.PileScale, CardSlots.PileScale, 1), 0.5f).SetEase(Ease.OutCubic);
         t.eulerAngles = new Vector3(0, 0, 24);
         back.tag = "OnEnemy";

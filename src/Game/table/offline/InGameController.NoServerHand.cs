@@ -118,6 +118,7 @@ public partial class InGameController
         {
             uc.playerProfileClass.gold -= game?.bet ?? 0;
             cheatPossibility = game?.bot?.cheatPercent ?? -1;
+            InsertPlayerInfoNoServer();
         }
         InitHelper(false);
         _roundCount = 0;
@@ -151,14 +152,15 @@ public partial class InGameController
         if (label != null) label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The new player's first game, once its record arrived at the table: the stake is charged and the
-    /// computer opponent's stock-search percentage taken.</summary>
+    /// <summary>The new player's first game, once its record arrived at the table: the stake is charged, the
+    /// computer opponent's stock-search percentage taken and the panels filled.</summary>
     public void NewUserInitHelper()
     {
         var uc = UltimateController.Instance;
         if (uc == null) return;
         uc.playerProfileClass.gold -= uc.singlePlayerClass?.bet ?? 0;
         cheatPossibility = uc.singlePlayerClass?.bot?.cheatPercent ?? -1;
+        InsertPlayerInfoNoServer();
     }
 
     /// <summary>The deal: the up-card, the player's ten cards one by one, the computer opponent's ten, and the first turn.</summary>

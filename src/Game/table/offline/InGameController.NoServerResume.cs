@@ -74,6 +74,7 @@ public partial class InGameController
         _noServerHand++;
         _noServerHandReported = false;
         _noServerReportPending = false;
+        InsertPlayerInfoNoServer();
         ShowCardsLeft(uc);
 
         NewDeck();
