@@ -61,6 +61,8 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
           "Gin", 2, 67 + 25, "9C 10C JC QC | AH 2H 3H | 7C 7D 7S", "4C 5D 6D 8H 9H JH 2S 3S QS KS"),
         V("stock-out tie", "TieGame", "AH 2H 3H 7S 7D 7C 9C 10C JC QC KD", "2S 3S 5D 6D 8H 9H JH QS KS 4C", 2, "KD",
           "Tie", 1, 0, "", "9C 10C JC QC AH 2H 3H 7C 7D 7S"),
+        V("stock-out tie with the computer one card short", "TieGame", "AH 2H 3H 7S 7D 7C 9C 10C JC QC KD", "2S 3S 5D 6D 8H 9H JH QS KS", 2, "KD",
+          "Tie", 1, 0, "", "9C 10C JC QC AH 2H 3H 7C 7D 7S"),
     };
 
     [Theory]

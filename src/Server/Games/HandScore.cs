@@ -143,8 +143,10 @@ public static class HandScore
             RoundWinner = SinglePlayerGames.PlayerPeer,
             RoundScore = 0,
         };
+        // A tie scores nothing, so a side left one card short (the computer's hand when the stock ran out
+        // before its top-up) is taken as it is.
         int elevens = hands.Hands.Values.Count(h => h.Count == 11);
-        if (elevens > 1 || hands.Hands.Values.Any(h => h.Count is not (10 or 11)))
+        if (elevens > 1 || hands.Hands.Values.Any(h => h.Count is < 9 or > 11))
             throw new RequestRefused(Errors.Cause(ReportedHands.InvalidHand), "tie with hands of the wrong size");
         foreach (var (peer, hand) in hands.Hands)
         {
