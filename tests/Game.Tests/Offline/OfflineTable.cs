@@ -74,6 +74,8 @@ public sealed class OfflineTable : IDisposable
 
     public void Run(float seconds) => Host.RunFor(seconds);
 
+    public void Step() => Host.Step();
+
     /// <summary>Runs until every hand card has reached its slot.</summary>
     public void Settle(float seconds = 1.5f) => Host.RunFor(seconds);
 

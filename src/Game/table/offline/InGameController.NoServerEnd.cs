@@ -15,7 +15,7 @@ public partial class InGameController
     public const float VerdictGiveUpSeconds = 60f;
 
     /// <summary>Handles one reply to the report of hand <paramref name="hand"/>.</summary>
-    void OnNoServerHandReply(BackendReply reply, string json, string action, int knocker, bool tie, int hand)
+    internal void OnNoServerHandReply(BackendReply reply, string json, string action, int knocker, bool tie, int hand)
     {
         if (this == null) return;
         var uc = UltimateController.Instance;

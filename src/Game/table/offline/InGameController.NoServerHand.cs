@@ -22,6 +22,7 @@ public partial class InGameController
     List<GameObject>? _deckEntries;
     /// <summary>Counts the offline hands of this table; a reply names the hand it answers.</summary>
     int _noServerHand;
+    internal int NoServerHand => _noServerHand;
     /// <summary>The current hand's end was reported; its reply has not come yet.</summary>
     bool _noServerReportPending;
     /// <summary>The current hand's end has been reported (one end request per hand).</summary>
