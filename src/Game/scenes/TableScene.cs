@@ -30,7 +30,8 @@ public static class TableScene
         var sound = SoundManager.Build();
 
         // The controller is wired while inactive, so that its creation step sees the whole scene.
-        var controllerObject = new GameObject("Controller");
+        // Found by its name, and by its tag in the offline hand-size repair.
+        var controllerObject = new GameObject("Controller") { tag = "Controller" };
         controllerObject.SetActive(false);
         var c = controllerObject.AddComponent<InGameController>();
         c.inGameCountDown = controllerObject.AddComponent<InGameCountdown>();
