@@ -73,4 +73,36 @@ public class OfflineHandTests
         Assert.Equal(10, o.Enemy.Count);
         Assert.Equal(2400, o.State.playerProfileClass.gold);
     }
+
+    [Fact]
+    public void The_computer_draws_at_its_delay_with_a_face_down_card_flying_and_discards_one_second_later()
+    {
+        using var o = new OfflineTable(start: false);
+        o.Random.PlanDeck("KS", KnockDeal, KnockComputer, "JC 5S");
+        o.Random.Delay = 0.8f;
+        o.Load();
+        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
+        o.Settle();
+        o.Click("PassButton");
+        Assert.True(o.RunUntil(() => o.State.gameState == 2, 5));
+        o.Settle();
+        o.DrawFromDeck();
+        o.Discard("JC");
+        Assert.Equal(4, o.State.gameState);
+        o.Run(0.7f);
+        Assert.Equal(10, o.Enemy.Count);
+        o.Run(0.2f);
+        // The stock card joins the computer's hand; the player sees a card back on its way to the computer's side.
+        Assert.Equal(11, o.Enemy.Count);
+        var flying = Engine.GameObject.FindGameObjectsWithTag("OnEnemy").Single(g => g.GetComponent<Cards>() == null);
+        Assert.True(flying.transform.position.Y > CardSlots.DrawSpot.Y);
+        Assert.Equal(29, o.State.cardLeftNumber);
+        o.Run(0.8f);
+        Assert.Equal((4, 11), (o.State.gameState, o.Enemy.Count));
+        o.Run(0.2f);
+        Assert.Equal((2, 10), (o.State.gameState, o.Enemy.Count));
+        Assert.Contains(TableFixture.Name(o.Pile[^1]), (KnockComputer + " 5S").Split(' '));
+        o.Run(1.5f);
+        Assert.Null(Engine.GameObject.FindGameObjectsWithTag("OnEnemy").SingleOrDefault(g => g.GetComponent<Cards>() == null));
+    }
 }
