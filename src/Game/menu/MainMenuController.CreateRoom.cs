@@ -330,10 +330,19 @@ public partial class MainMenuController
             new("requestData", FSerializer.ToJson(data)),
         }, reply =>
         {
-            if (!IsDestroyed && reply.HasErrors) requestLimit++;
+            if (IsDestroyed || !reply.HasErrors) return;
+            requestLimit++;
+            // A refusal the wrapper does not try again: the search stops and the player is told.
+            string text = reply.ErrorsJson ?? "";
+            if (text.Contains("Throttled", StringComparison.Ordinal) || text.Contains("timeout", StringComparison.Ordinal)
+                || text.Contains("NOTAUTH", StringComparison.Ordinal)) return;
+            if (createRoom != null && createRoom.activeSelf && !InSetUp) CloseCreateRoom();
+            ShowErrorMessage(CreateGameRefusedText);
         });
         if (startScene) StartCoroutine(LoadScene());
     }
+
+    const string CreateGameRefusedText = "Game could not be started. Your money is loading back to your account.";
 
     /// <summary>An online opponent was found: its profile on the panel and the countdown of
     /// <paramref name="isfirstGameMs"/> seconds to the start.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CardTable.Engine;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Scenes;
 using CardTable.Game.State;
@@ -169,16 +170,21 @@ public sealed class OfflineGameTests : IDisposable
         Start();
         Assert.True(RunUntil(() => _host.Scenes.Active.buildIndex == SceneIndex.Login, 30), "no login scene");
         _host.Step();
-        Click("CloseButton");
+        GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.GinAdClose();
         Click("GuestButton");
-        Assert.True(RunUntil(() => GameObject.Find("Controller")?.GetComponent<MenuPlaceholder>() is { profileLoaded: true }, 30), "no menu");
+        Assert.True(RunUntil(() => _host.Scenes.Active.buildIndex == SceneIndex.Menu
+            && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }, 30), "no menu");
+        _host.Step();
+        var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
         var row = (await _server.Core.Store.GetPlayerByUserIdAsync(State.userId!))!;
         long before = row.Gold;
-        // A player who has played before: the menu asks the backend for the game.
-        State.isFirstGame = true;
+        // A player who has not played a hand but is no longer new: the first table's panel asks for the computer.
         State.isNewPlayer = false;
-        Click("PlayComputerButton");
+        menu.OpenCrateRoom(0);
+        menu.OnFindMatchButton();
         Assert.True(RunUntil(() => _host.Scenes.Active.buildIndex == SceneIndex.Table, 10), "no table");
+        long stake = State.singlePlayerClass.bet;
+        Assert.Equal("50", State.singlePlayerClass.score);
         State.whoStarts = 2;
 
         // 1. Stock-out: both draw and throw back until the stock is used up.
@@ -228,8 +234,9 @@ public sealed class OfflineGameTests : IDisposable
         var ledger = await _server.Core.Store.GetLedgerSummaryAsync(after.Id);
         bool playerWon = last.rounds!.Where(r => r.winner == 1).Sum(r => r.score) >= 50;
         Assert.False(playerWon);
-        Assert.Equal(before - 100, after.Gold);
+        Assert.True(stake > 0);
+        Assert.Equal(before - stake, after.Gold);
         Assert.Equal(ledger.Balance, ledger.LedgerSum);
-        Assert.Equal(before - 100, last.me!.profile!.gold);
+        Assert.Equal(before - stake, last.me!.profile!.gold);
     }
 }

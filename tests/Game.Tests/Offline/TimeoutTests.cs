@@ -86,8 +86,11 @@ public class TimeoutTests
             Assert.Equal(new[] { "You will be dismissed after 3 more timeouts", "You will be dismissed after 2 more timeouts",
                 "You will be dismissed after 1 more timeouts" }, notices.Take(3));
             o.Run(0.5f);
-            Assert.True(o.State.timeoutError);
+            // The menu shows why, once.
             Assert.Equal(SceneIndex.Menu, o.Host.Scenes.Active.buildIndex);
+            var popUp = GameObject.Find("Controller")!.GetComponent<CardTable.Game.Menu.MainMenuController>()!.connectionErrorPopUp!;
+            Assert.Contains(popUp.GetComponentsInChildren<Text>(true), t => t.text == "You lost the game due to consecutive timeouts!");
+            Assert.False(o.State.timeoutError);
             Assert.Equal("", o.Requests.Single(r => r.Action == "LeaveGame").Data);
         }
     }
