@@ -100,6 +100,8 @@ public class HandErrorTests
         Assert.Equal(outcome == "player wins the game" ? 2600 : 2400, o.State.playerProfileClass.gold);
         Assert.True(o.State.isGameEnd);
         Assert.Equal(30, o.Table.inGameCountDown!.waitSec);
+        Assert.Equal(outcome == "player wins the game" ? "Alice S. Has Won" : "Marta Q. Has Won", o.Table.winnerTitle!.text);
+        Assert.Equal(outcome == "player wins the game" ? "+200" : "0", o.Table.winnerRewardTitle!.text);
         // Gold above the stake searches again from the table 4 s later.
         Assert.True(o.Table.IsInvoking(nameof(InGameController.FindPlayersAgain)));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using CardTable.Engine;
 using CardTable.Game.Platform;
@@ -138,8 +139,15 @@ public partial class InGameController
         int mine = RankSum(uc.deadwoods), theirs = RankSum(uc.enemyDeadwoods);
         bool won = mine < theirs || (mine == theirs && knocker != uc.playerProfileClass.peerId);
         var game = uc.singlePlayerClass ?? new SinglePlayer();
+        var bot = game.bot ?? new NoServerPlayer();
         if (won) uc.playerProfileClass.gold += 2 * game.bet;
 
+        FillRoundPanel(MyProfileEndGameRound, uc.playerProfileClass.level, uc.playerProfileClass.imageUrl, uc.playerProfileClass.avatarId,
+            uc.playerProfileClass.frameId, uc.playerProfileClass.charmId, uc.playerProfileClass.displayName, uc.playerProfileClass.gold);
+        FillRoundPanel(EnemyProfileEndGameRound, bot.level, bot.imageUrl, bot.avatarId, bot.frameId, bot.charmId, bot.displayName, bot.gold);
+
+        // The end screen in its completed-game form.
+        endScreenCountDownText?.gameObject.SetActive(true);
         uc.StopNoServerGameCountDown();
         uc.StopNoServerGameCountDownenemy();
         uc.PlayerFindingState = 0;
@@ -150,32 +158,79 @@ public partial class InGameController
         if (uc.settingsClass.vibration) Handheld.Vibrate();
         uc.isGameEnd = true;
         uc.holdingCard = true;
+        PlayIfShown(endScreenRounds, "New State");
         oppoProfileButton?.SetActive(false);
         oppoProfileButton2?.SetActive(false);
         var canvas = canvasScreenSpace != null ? canvasScreenSpace.GetComponent<Canvas>() : null;
         if (canvas != null) canvas.sortingOrder = 7000;
         EndGameScreen?.SetActive(true);
         EndGameEmojiPanel?.SetActive(true);
-        endScreenCountDownText?.gameObject.SetActive(true);
+        endScreenCanvas2?.SetActive(true);
+        PlayIfShown(endScreenCanvas2, "Idle");
+        endScreenCanvas2TextsMe?.SetActive(false);
+        endScreenCanvas2TextsEnemy?.SetActive(false);
         endScreenScoresText?.gameObject.SetActive(true);
+        emojiAnimEndGame?.Play("New State");
+        foreach (var e in new[] { emojiEnemyEndGame, emojiEnemyEndGame2, emojiPlayerEndGame2, emojiPlayerEndGame })
+            PlayIfShown(e, "New State");
+        emojiOpenEndGame = false;
 
         Log.Info("myScore: " + mine);
         Log.Info("enemyScore: " + theirs);
         Log.Info("IWon: " + (won ? "True" : "False"));
         long gold = uc.playerProfileClass.gold;
 
+        if (skipButton != null)
+        {
+            skipButton.SetActive(true);
+            skipButton.GetComponent<Animator>()?.Play("SkipCome");
+        }
+        LineMe?.SetActive(false);
+        LineEnemy?.SetActive(false);
+        endScreenRounds?.SetActive(true);
         uc.isNewPlayer = false;
         uc.GameCount++;
+        LeaveGameButton?.gameObject.SetActive(true);
+        if (nextRoundText != null)
+        {
+            nextRoundText.text = FinalHandCaption;
+            nextRoundText.color = FinalHandCaptionColor;
+        }
+
         game.gameCounter++;
         gameStartEvent = true;
         MiddleButtonAnim?.Play("Idle");
         Log.Info("game is completed");
         uc.jackpot_rematch = uc.packet103.me?.jackpot ?? 0;
-        Log.Info(won ? "I won" : "Oppo won");
+
+        PlayIfShown(endScreenRounds, "WinnerPanel");
+        PlayIfShown(endScreenCanvas2, "FadeAway");
+        if (winnerJackpot != null) winnerJackpot.text = "0";
+        if (EndGameLevelText != null) EndGameLevelText.text = uc.playerProfileClass.level.ToString(CultureInfo.InvariantCulture);
+        SetWinnerEffects(won);
+        if (won)
+        {
+            Log.Info("I won");
+            if (winnerTitle != null) winnerTitle.text = Utilities.ShortName(uc.playerProfileClass.displayName) + " Has Won";
+            if (winnerRewardTitle != null) winnerRewardTitle.text = "+" + Utilities.GoldText(2f * uc.bet, true);
+            if (winnerExpTitle != null) winnerExpTitle.text = "+10";
+        }
+        else
+        {
+            Log.Info("Oppo won");
+            if (winnerExpTitle != null) winnerExpTitle.text = "+0";
+            if (winnerTitle != null) winnerTitle.text = Utilities.ShortName(bot.displayName) + " Has Won";
+            if (winnerRewardTitle != null) winnerRewardTitle.text = "0";
+        }
+        if (RoundMiddleText != null) RoundMiddleText.text = "VS";
+        if (RoundMyText != null) RoundMyText.text = "50<";
+        if (RoundEnemyText != null) RoundEnemyText.text = "0";
 
         uc.myEndScore = 0;
         uc.oppoEndScore = 0;
         game.initialJackpot = 0;
+        if (endScreenPlayerScoreText != null) endScreenPlayerScoreText.text = "0";
+        if (endScreenEnemyScoreText != null) endScreenEnemyScoreText.text = "0";
         roundInfo.Clear();
 
         long left = gold - (uc.showLevelUp ? uc.levelUpClass.bonus : 0);
@@ -185,6 +240,27 @@ public partial class InGameController
             countdownFinished = true;
         }
         else StartCoroutine(LoadScene());
+    }
+
+    static void PlayIfShown(GameObject? go, string state)
+    {
+        if (go != null && go.activeInHierarchy) go.GetComponent<Animator>()?.Play(state);
+    }
+
+    // A round-panel profile of the local end of a game: level, picture, frame, charm, shortened name and gold.
+    void FillRoundPanel(ProfileItem? item, int level, string? imageUrl, string? avatarId, string? frameId, string? charmId, string? name, long gold)
+    {
+        if (item == null) return;
+        if (item.LevelText != null) item.LevelText.text = level.ToString(CultureInfo.InvariantCulture);
+        if (item.Avatar != null)
+        {
+            if (!string.IsNullOrEmpty(imageUrl)) StartCoroutine(Utilities.LoadImage(imageUrl, item.Avatar.gameObject));
+            else item.Avatar.sprite = Resources.Load<Sprite>("Profile/Avatars/" + avatarId);
+        }
+        if (item.Frame != null) Utilities.InsertFrame(item.Frame, KnownFrame(frameId));
+        if (item.Charm != null) item.Charm.sprite = Resources.Load<Sprite>("Profile/Charms/" + charmId);
+        if (item.NameText != null) Utilities.InsertName(name, item.NameText.gameObject);
+        if (item.GoldText != null) Utilities.InsertGold(item.GoldText.gameObject, gold, true);
     }
 
     static int RankSum(List<Cards>? cards)
