@@ -134,6 +134,9 @@ public partial class InGameController
             analytics?.SendProgressionEvent(ProgressionStatus.Start, "SinglePlayer_" + word, "", "", -1);
             analytics?.SendProgressionEvent(ProgressionStatus.Start, "SinglePlayer_" + word + "_Round", "", "", -1);
             analytics?.SendGoogleEvent("SinglePlayer", "GameStart", word, -1);
+            // A new opponent (or none yet: the new player's first hand comes before its game record) starts a new chat.
+            string? opponent = game?.bot?.playerId;
+            if (string.IsNullOrEmpty(opponent) || _oldOpponentPlayerId != opponent) ResetChatPanel();
         }
         else
         {

@@ -37,6 +37,7 @@ public partial class InGameController
             ginButton!.SetActive(false);
         }
         HandleEndGameCards(true);
+        ResetChatPanel();
         DestroyAllCards(uc.enemyCard);
         DestroyAllCards(uc.myCards);
         uc.enemyCard = new List<Cards>();
