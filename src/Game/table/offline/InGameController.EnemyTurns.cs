@@ -14,6 +14,9 @@ public partial class InGameController
     /// <summary>Where a card searched in the stock is tried, out of sight.</summary>
     static readonly Vector3 OffScreen = new(100, 107, 100);
 
+    // A woken turn plays only while its hand is still running: not after the hand's end, nor in the next hand.
+    bool SameHandGoesOn(UltimateController uc, int hand) => hand == _noServerHand && !HandEnded(uc) && uc.gameState != -1;
+
     // ----- hand sizes -----
 
     /// <summary>Adds the next stock card to the computer opponent's hand; false (and the stock-out tie) when the stock is used up.</summary>
@@ -60,10 +63,10 @@ public partial class InGameController
     /// <summary>Takes the up-card when it strictly lowers the computer opponent's score, else passes it back.</summary>
     public IEnumerator EnemyPassCoroutine(Cards firstCard, int oldEnemyScore)
     {
-        int newScore = enemyScore;
+        int newScore = enemyScore, hand = _noServerHand;
         yield return new WaitForSeconds(offlineRandom.Range(2, 4));
         var uc = UltimateController.Instance;
-        if (uc == null || HandEnded(uc)) yield break;
+        if (uc == null || !SameHandGoesOn(uc, hand)) yield break;
         if (firstCard != null && newScore < oldEnemyScore)
         {
             Log.Info("enemy yerdeki kartı aldı");
@@ -117,9 +120,10 @@ public partial class InGameController
     /// <summary>The computer opponent's draw after <paramref name="sec"/> seconds.</summary>
     public IEnumerator EnemyDrawCoroutine(float sec, bool fl)
     {
+        int hand = _noServerHand;
         yield return new WaitForSeconds(sec);
         var uc = UltimateController.Instance;
-        if (uc == null || HandEnded(uc) || uc.gameState == -1) yield break;
+        if (uc == null || !SameHandGoesOn(uc, hand)) yield break;
         var text = new StringBuilder("ns enemy draw cor: ").Append(uc.enemyCard.Count);
         EvaluateEnemyHand();
         int old = enemyScore;
@@ -256,9 +260,10 @@ public partial class InGameController
     /// <summary>After <paramref name="sec"/> seconds: gin, knock or the discard of the highest isolated deadwood card.</summary>
     public IEnumerator EnemyDiscardCoroutine(float sec)
     {
+        int hand = _noServerHand;
         yield return new WaitForSeconds(sec);
         var uc = UltimateController.Instance;
-        if (uc == null || HandEnded(uc) || uc.gameState == -1) yield break;
+        if (uc == null || !SameHandGoesOn(uc, hand)) yield break;
         var t = new StringBuilder("ns enemy discard cor - roundCount: ").Append(_roundCount).Append(" - cardCount:").Append(uc.enemyCard.Count);
         Log.Info("0: " + t);
         int a = offlineRandom.Range(0, 100);

@@ -112,8 +112,8 @@ public partial class InGameController
         var game = uc.singlePlayerClass;
         if (uc.isNewPlayer && uc.newPlayerLock)
         {
-            SetText(scorePlayer, uc.myEndScore);
-            SetText(scoreEnemy, uc.oppoEndScore);
+            SetLabel(scorePlayer, uc.myEndScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetLabel(scoreEnemy, uc.oppoEndScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         else
         {
@@ -148,12 +148,6 @@ public partial class InGameController
         Shuffle();
         Shuffle();
         StartCoroutine(NoServerCardStarter());
-    }
-
-    static void SetText(GameObject? holder, int value)
-    {
-        var label = holder != null ? holder.GetComponentInChildren<Text>(true) : null;
-        if (label != null) label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The new player's first game, once its record arrived at the table: the stake is charged, the
