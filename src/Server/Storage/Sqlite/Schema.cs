@@ -142,6 +142,53 @@ static class Schema
         ) WITHOUT ROWID;
         CREATE INDEX gold_ledger_ref ON gold_ledger(player_id, reason, ref) WHERE ref IS NOT NULL;
         """,
+        // 3: friends in the game (both directions), friend requests, the social network's friendships (both
+        // directions), what was said at online tables, chat reports; the indexes of the earnings boards
+        """
+        CREATE TABLE friends (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            friend_id INTEGER NOT NULL REFERENCES players(id),
+            since_ms INTEGER NOT NULL,
+            PRIMARY KEY (player_id, friend_id)
+        ) WITHOUT ROWID;
+        CREATE TABLE friend_requests (
+            sender_id INTEGER NOT NULL REFERENCES players(id),
+            target_id INTEGER NOT NULL REFERENCES players(id),
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (sender_id, target_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX friend_requests_target ON friend_requests(target_id, created_ms);
+        CREATE TABLE social_friends (
+            social_id TEXT NOT NULL REFERENCES social_accounts(social_id),
+            friend_social_id TEXT NOT NULL REFERENCES social_accounts(social_id),
+            since_ms INTEGER NOT NULL,
+            PRIMARY KEY (social_id, friend_social_id)
+        ) WITHOUT ROWID;
+        CREATE TABLE match_talk (
+            match_id TEXT PRIMARY KEY,
+            player1_id INTEGER NOT NULL,
+            player2_id INTEGER NOT NULL,
+            lines TEXT NOT NULL,
+            closed_ms INTEGER NOT NULL
+        );
+        CREATE INDEX match_talk_age ON match_talk(closed_ms);
+        CREATE TABLE chat_reports (
+            id INTEGER PRIMARY KEY,
+            reporter_id INTEGER NOT NULL REFERENCES players(id),
+            reported_id INTEGER NOT NULL REFERENCES players(id),
+            match_id TEXT NOT NULL,
+            category TEXT NOT NULL,
+            client_report_ms INTEGER NOT NULL,
+            client_messages TEXT NOT NULL,
+            server_lines TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX chat_reports_reported ON chat_reports(reported_id, created_ms);
+        CREATE INDEX chat_reports_match ON chat_reports(match_id, reporter_id);
+        CREATE INDEX game_results_decided ON game_results(decided_ms);
+        CREATE INDEX gold_ledger_online_game ON gold_ledger(ref) WHERE reason IN ('online_stake', 'online_win', 'online_refund');
+        CREATE INDEX gold_ledger_offline_result ON gold_ledger(created_ms) WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit');
+        """,
     };
 
     public static int Version => Steps.Length;
