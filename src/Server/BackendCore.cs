@@ -49,6 +49,9 @@ public sealed class BackendCore : IAsyncDisposable
     /// <summary>Matchmaking, lobbies and the online tables.</summary>
     public Realtime.RealtimeServer Realtime { get; }
 
+    /// <summary>The leaderboards.</summary>
+    public Social.Leaderboards Leaderboards { get; }
+
     /// <summary>The address clients reach this server at (pictures are served from it).</summary>
     public Uri PublicBase { get; internal set; } = new("http://127.0.0.1/");
 
@@ -65,6 +68,7 @@ public sealed class BackendCore : IAsyncDisposable
         Players = new PlayerUnits(this);
         SinglePlayer = new SinglePlayerGames(this);
         Realtime = new Realtime.RealtimeServer(this);
+        Leaderboards = new Social.Leaderboards(this);
         Router = new EventRouter(this);
     }
 
@@ -326,7 +330,7 @@ public sealed class BackendCore : IAsyncDisposable
 
     // ---------------- upkeep ----------------
 
-    /// <summary>Closes offline games nobody played for too long and clears old replies, tokens and sessions.</summary>
+    /// <summary>Closes offline games nobody played for too long and clears old replies, tokens, sessions and table talk.</summary>
     public async Task SweepAsync()
     {
         long now = NowMs;
@@ -334,6 +338,7 @@ public sealed class BackendCore : IAsyncDisposable
         foreach (var playerId in stale)
             await Players.RunAsync(playerId, unit => SinglePlayer.ExpireIfStaleAsync(unit)).ConfigureAwait(false);
         await Store.PruneAsync(now, (long)Options.ReplyRetention.TotalMilliseconds).ConfigureAwait(false);
+        await Store.PruneMatchTalkAsync(now - (long)Options.MatchTalkRetention.TotalMilliseconds).ConfigureAwait(false);
         lock (_limiters)
         {
             foreach (var k in _limiters.Where(kv => now - kv.Value.LastUsedMs > 600_000).Select(kv => kv.Key).ToList())

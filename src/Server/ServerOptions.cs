@@ -38,6 +38,12 @@ public sealed class ServerOptions
     /// <summary>Requests of one connection that may wait for their replies at once.</summary>
     public int MaxInFlightPerConnection { get; init; } = 64;
 
+    /// <summary>How long the global leaderboards read from the store serve every request before they are read again.</summary>
+    public TimeSpan LeaderboardRefresh { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long what was said at an online table is kept after it closed, for chat reports.</summary>
+    public TimeSpan MatchTalkRetention { get; init; } = TimeSpan.FromDays(7);
+
     /// <summary>Seed of the choice of computer opponents; null picks one at random.</summary>
     public int? RandomSeed { get; init; }
 

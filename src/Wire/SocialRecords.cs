@@ -128,6 +128,8 @@ public class FriendRequestHelper
     public FriendRequest? friendRequestData;
 }
 
+/// <summary>A friend's challenge (the content of "LOBBY_INVITE" and an inbox row); ginMode is the rule set the
+/// owner chose, 1 gin with knocking or 2 straight gin.</summary>
 public class FriendChallange
 {
     public string? ownerId;
@@ -136,6 +138,28 @@ public class FriendChallange
     public int expiresInSecond;
     public int roomId;
     public PlayerProfile? ownerProfile;
+    public int ginMode = 1;
+}
+
+/// <summary>The reply to LOBBY_REQUEST: seconds until the invitation expires or the game starts, -1 when not told.</summary>
+public class Expires
+{
+    public int expiresInSecond = -1;
+    public int startsInSecond = -1;
+}
+
+/// <summary>A chat report (REPORT_CHAT's reportData): the chat log of an online match with the reported opponent;
+/// messageList holds each entry as "[date][playerId] message", oldest first.</summary>
+public class ReportData
+{
+    public string? reporter;
+    public string? reporterName;
+    public string? reported;
+    public string? reportedName;
+    public string? category;
+    public string? sessionId;
+    public long reportDate;
+    public List<string>? messageList;
 }
 
 public class PromoNotification

@@ -106,7 +106,7 @@ public sealed class UserProgressEvent : EventKeyHandler
             await core.Store.TakeOverGuestAsync(me.Id, guest.Id, ctx.NowMs, null).ConfigureAwait(false);
         }).ConfigureAwait(false);
         core.Log($"{me.UserId} took over the progress of guest {guest.UserId}");
-        return WireJson.Serialize(new FriendsInfo { ingames = new(), pendings = new(), socials = new() });
+        return WireJson.Serialize(await Social.FriendLists.InfoAsync(core, me).ConfigureAwait(false));
     }
 }
 

@@ -59,6 +59,11 @@ public sealed class EventRouter
         Add(new Realtime.MatchCancelEvent(core.Realtime));
         Add(new Realtime.TableRequestEvent(core.Realtime));
         Add(new Realtime.MatchRequestEvent(core.Realtime));
+        Add(new Social.GetFriendsEvent());
+        Add(new Social.FriendRequestEvent());
+        Add(new Social.LeaderboardEvent());
+        Add(new Realtime.LobbyRequestEvent(core.Realtime));
+        Add(new Social.ChatReportEvent(core.Realtime));
     }
 
     void Add(EventKeyHandler h) => _handlers.Add(h.Key, h);

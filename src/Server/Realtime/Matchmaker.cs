@@ -47,6 +47,15 @@ sealed class Matchmaker
         }
     });
 
+    /// <summary>Withdraws the player's search; completes once it is withdrawn.</summary>
+    public Task CancelAsync(long playerId)
+    {
+        Cancel(playerId, null);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _mailbox.Post(() => done.SetResult());
+        return done.Task;
+    }
+
     /// <summary>Searches waiting now (for tests and figures).</summary>
     public Task<int> CountAsync()
     {
@@ -58,6 +67,8 @@ sealed class Matchmaker
     void Add(Waiting s)
     {
         if (_byPlayer.TryGetValue(s.Player.Id, out var old)) Remove(old);
+        // A search that arrives after its player's game began (a challenge accepted meanwhile) is dropped.
+        if (_server.TableOf(s.Player.Id) != null) return;
         if (!_byGroup.TryGetValue(s.Group, out var queue)) _byGroup[s.Group] = queue = new LinkedList<Waiting>();
         // The first waiting player who is not in a game meanwhile is the opponent.
         for (var n = queue.First; n != null;)

@@ -536,18 +536,15 @@ public sealed partial class OnlineTable
     void OnPhrase(Seat s, int? group, int? index)
     {
         if (!AtTable || group == null || index == null || !TakeRelay(s)) return;
+        RecordTalk(s, "phrase", PhraseText(group.Value, index.Value));
         Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Phrase).Int(1, s.Peer).Int(2, group.Value).Int(3, index.Value).Build());
     }
 
     void OnChat(Seat s, string? text)
     {
-        if (!AtTable || string.IsNullOrEmpty(text) || !TakeRelay(s)) return;
-        if (text.Length > ChatMaxLength)
-        {
-            int cut = ChatMaxLength;
-            if (char.IsHighSurrogate(text[cut - 1])) cut--;
-            text = text[..cut];
-        }
+        text = PlainChat(text);
+        if (!AtTable || text.Length == 0 || !TakeRelay(s)) return;
+        RecordTalk(s, "chat", text);
         var frame = RtFrameWriter.Packet(OpCodes.ToClient.Chat).Int(1, s.Peer).Text(2, text).Build();
         _seats[1].Conn?.Send(frame);
         _seats[2].Conn?.Send(frame);

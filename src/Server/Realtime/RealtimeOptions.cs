@@ -33,6 +33,12 @@ public sealed class RealtimeOptions
     /// <summary>A search that found no opponent in this long ends with the match-not-found message.</summary>
     public int SearchTimeoutMs { get; init; } = 60_000;
 
+    /// <summary>How long a friend's challenge waits for its answer (told to both players in seconds).</summary>
+    public int ChallengeExpiryMs { get; init; } = 30_000;
+
+    /// <summary>An answer that arrives this long after a challenge expired is still taken (it was sent in time).</summary>
+    public int ChallengeAcceptGraceMs { get; init; } = 3_000;
+
     /// <summary>After a completed game's last end screen, connections are kept this long and then closed.</summary>
     public int CompletedLingerMs { get; init; } = 60_000;
 

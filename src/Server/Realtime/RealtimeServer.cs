@@ -30,6 +30,7 @@ public sealed class RealtimeServer : IDisposable
     readonly ConcurrentDictionary<string, (OnlineTable Table, int Peer)> _tokens = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, OnlineTable> _tables = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<long, OnlineTable> _playing = new();
+    readonly ConcurrentDictionary<string, MatchTalkRow> _keeping = new(StringComparer.Ordinal);
 
     public RealtimeServer(BackendCore core)
     {
@@ -37,12 +38,16 @@ public sealed class RealtimeServer : IDisposable
         Options = core.Options.Realtime;
         Timers = new TimerQueue(() => NowMs, Options.TimerTickMs);
         Matchmaker = new Matchmaker(this, core);
+        Challenges = new Challenges(this, core);
     }
 
     public RealtimeOptions Options { get; }
     public RealtimeCounters Counters { get; } = new();
     internal TimerQueue Timers { get; }
     internal Matchmaker Matchmaker { get; }
+
+    /// <summary>The friends' challenges.</summary>
+    public Challenges Challenges { get; }
 
     public long NowMs => _core.NowMs;
 
@@ -66,8 +71,10 @@ public sealed class RealtimeServer : IDisposable
     /// <summary>The table of a game the player takes part in and that is not decided yet.</summary>
     public OnlineTable? TableOf(long playerId) => _playing.GetValueOrDefault(playerId);
 
-    /// <summary>Creates the table of a found match and tells both players (the lobby, then the start order).</summary>
-    internal OnlineTable OpenMatch(string group, int roomId, int target, int ginMode, long stake, PlayerRow first, PlayerRow second)
+    /// <summary>The table of a match that is not closed yet.</summary>
+    internal OnlineTable? FindTable(string matchId) => _tables.GetValueOrDefault(matchId);
+
+    OnlineTable CreateTable(string group, int roomId, int target, int ginMode, long stake, PlayerRow first, PlayerRow second)
     {
         var matchId = Tokens.NewId("m");
         string t1 = Tokens.NewToken(), t2 = Tokens.NewToken();
@@ -78,6 +85,34 @@ public sealed class RealtimeServer : IDisposable
         _playing[first.Id] = table;
         _playing[second.Id] = table;
         Interlocked.Increment(ref Counters.TablesOpened);
+        return table;
+    }
+
+    /// <summary>Creates the table of an accepted challenge (the owner is peer 1) and tells both players: the lobby,
+    /// which names the owner and carries the rule set ("LOBBY_ACCEPT"), then the start order.</summary>
+    internal OnlineTable OpenChallenge(PlayerRow owner, PlayerRow friend, ChallengeTerms t)
+    {
+        var group = MatchGroup.Format(t.RoomId, t.Score, t.GinMode);
+        var table = CreateTable(group, t.RoomId, t.Score, t.GinMode, t.Stake, owner, friend);
+        table.Lobby.ownerId = owner.UserId;
+        table.Lobby.matchData!.friendly = true;
+        int startsIn = Options.StartDelayMs / 1000;
+        for (int peer = 1; peer <= 2; peer++)
+        {
+            var p = peer == 1 ? owner : friend;
+            PushScript(p.Id, ScriptMessages.LobbyAccept, new LobbyInfoHelper { lobbyInfo = table.LobbyFor(peer), startsInSecond = startsIn });
+            PushScript<object?>(p.Id, ScriptMessages.StartRtSession, null);
+        }
+        table.Open();
+        _core.Log($"challenge {table.MatchId} of {owner.UserId} accepted by {friend.UserId}, stake {t.Stake}");
+        return table;
+    }
+
+    /// <summary>Creates the table of a found match and tells both players (the lobby, then the start order).</summary>
+    internal OnlineTable OpenMatch(string group, int roomId, int target, int ginMode, long stake, PlayerRow first, PlayerRow second)
+    {
+        var table = CreateTable(group, roomId, target, ginMode, stake, first, second);
+        var matchId = table.MatchId;
         int startsIn = Options.StartDelayMs / 1000;
         for (int peer = 1; peer <= 2; peer++)
         {
@@ -110,6 +145,7 @@ public sealed class RealtimeServer : IDisposable
 
     internal void TableClosed(OnlineTable table)
     {
+        table.KeepTalk();
         foreach (var (pid, _) in table.Players)
             _playing.TryRemove(new KeyValuePair<long, OnlineTable>(pid, table));
         _tables.TryRemove(new KeyValuePair<string, OnlineTable>(table.MatchId, table));
@@ -120,6 +156,39 @@ public sealed class RealtimeServer : IDisposable
         {
             foreach (var h in hashes) _tokens.TryRemove(h, out _);
         });
+    }
+
+    /// <summary>Writes what was said at a closed table to the store, without holding the table up; until the write
+    /// is done the talk is found here.</summary>
+    internal void KeepTalk(MatchTalkRow talk)
+    {
+        _keeping[talk.MatchId] = talk;
+        _ = KeepTalkAsync(talk);
+    }
+
+    async Task KeepTalkAsync(MatchTalkRow talk)
+    {
+        try
+        {
+            await _core.Store.SaveMatchTalkAsync(talk).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _core.Log(LogLevel.Warning, $"talk of match {talk.MatchId} not kept: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _keeping.TryRemove(new KeyValuePair<string, MatchTalkRow>(talk.MatchId, talk));
+        }
+    }
+
+    /// <summary>What was said in a match and who played it: from its table while it is open, else as kept when it
+    /// closed; null for a match unknown here or whose talk is no longer kept.</summary>
+    public async Task<MatchTalkRow?> TalkOfAsync(string matchId)
+    {
+        if (_tables.TryGetValue(matchId, out var table)) return await table.TalkAsync().ConfigureAwait(false);
+        if (_keeping.TryGetValue(matchId, out var kept)) return kept;
+        return await _core.Store.GetMatchTalkAsync(matchId).ConfigureAwait(false);
     }
 
     // ---------------- backend requests ----------------

@@ -14,6 +14,7 @@ namespace CardTable.Server.Social;
 ///   POST /social/signout (Bearer token)
 ///   GET  /social/me (Bearer) -> {"id","name"}
 ///   GET  /social/graph/me/picture, me/friends, me/likes (Bearer)
+///   POST /social/graph/me/friends {"profile":NAME} (Bearer): the two accounts become friends on the network
 ///   GET  /social/{id}/picture?width=W&amp;height=H -> PNG
 public static class SocialProvider
 {
@@ -46,18 +47,48 @@ public static class SocialProvider
                 case "me/picture":
                     return Results.File(AvatarImage.Png(account.SocialId, Size(http)), "image/png");
                 case "me/friends":
+                    var friends = await core.Store.GetSocialFriendsAsync(account.SocialId, MaxFriendsListed).ConfigureAwait(false);
+                    return Results.Json(new { data = friends.Select(f => new { id = f.SocialId, name = f.DisplayName }) });
                 case "me/likes":
                     return Results.Json(new { data = Array.Empty<object>() });
                 default:
                     return Results.Json(new { error = new { message = "unknown path" } }, statusCode: 404);
             }
         });
+        app.MapPost("/social/graph/me/friends", (Delegate)((HttpContext http) => BefriendAsync(http, core)));
         app.MapGet("/social/{id}/picture", (HttpContext http, string id) =>
         {
             if (!IsSocialId(id)) return Results.Json(new { error = new { message = "unknown id" } }, statusCode: 404);
             http.Response.Headers.CacheControl = "public, max-age=86400";
             return Results.File(AvatarImage.Png(id, Size(http)), "image/png");
         });
+    }
+
+    const int MaxFriendsListed = 500;
+
+    /// <summary>The signed-in account and the named profile become friends on the network (both ways).</summary>
+    static async Task<IResult> BefriendAsync(HttpContext http, BackendCore core)
+    {
+        var account = await AccountOfAsync(http, core).ConfigureAwait(false);
+        if (account == null) return Unauthorized();
+        SignInBody? body;
+        try
+        {
+            if (http.Request.ContentLength is > 4096) return Results.Json(new { error = "request too large" }, statusCode: 413);
+            body = await JsonSerializer.DeserializeAsync<SignInBody>(http.Request.Body).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            body = null;
+        }
+        var profile = body?.profile;
+        if (profile == null || !IsProfileName(profile)) return Results.Json(new { error = "name a profile" }, statusCode: 400);
+        var friend = await core.Store.GetSocialAccountByProfileAsync(profile.ToLowerInvariant()).ConfigureAwait(false);
+        if (friend == null) return Results.Json(new { error = new { message = "unknown profile" } }, statusCode: 404);
+        if (friend.SocialId == account.SocialId) return Results.Json(new { error = new { message = "a profile is not its own friend" } }, statusCode: 400);
+        bool added = await core.Store.AddSocialFriendAsync(account.SocialId, friend.SocialId, core.NowMs).ConfigureAwait(false);
+        if (added) core.Log($"social profiles {account.SocialId} and {friend.SocialId} are friends");
+        return Results.Json(new { id = friend.SocialId, name = friend.DisplayName, added });
     }
 
     static IResult Unauthorized() => Results.Json(new { error = new { message = "sign in first" } }, statusCode: 401);

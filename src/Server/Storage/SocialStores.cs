@@ -31,19 +31,15 @@ public interface IFriendStore
     Task<IReadOnlyList<SocialAccountRow>> GetSocialFriendsAsync(string socialId, int limit);
 }
 
-/// <summary>The boards of the leaderboards: wealth of all time and earnings in a time window, over players with a
-/// social login (guests are ranked against them but not listed).</summary>
+/// <summary>The figures of the leaderboards: wealth of all time and earnings in a time window.</summary>
 public interface ILeaderboardStore
 {
-    /// <summary>The richest social players, richest first (equal wealth: the older account first).</summary>
-    Task<IReadOnlyList<PlayerRow>> GetWealthBoardAsync(int limit);
+    /// <summary>The wealth (balance with the stakes in running online games) of every player with a social login.</summary>
+    Task<IReadOnlyList<BoardValue>> GetWealthAsync();
 
-    /// <summary>How many social players stand before this player on the wealth board.</summary>
-    Task<int> CountWealthAheadAsync(long playerId, long wealth);
-
-    /// <summary>Net gold every player won or lost in games settled in [fromMs, toMs): online games by the time they
-    /// were decided, games against the computer by the time they ended.</summary>
-    Task<IReadOnlyList<Earnings>> GetEarningsAsync(long fromMs, long toMs);
+    /// <summary>Net gold every player won or lost in the games settled in [fromMs, toMs): online games by the time
+    /// they were decided (their stake, pot and refund rows), games against the computer by their result row.</summary>
+    Task<IReadOnlyList<BoardValue>> GetEarningsAsync(long fromMs, long toMs);
 
     Task<IReadOnlyList<PlayerRow>> GetPlayersAsync(IReadOnlyCollection<long> ids);
 }
@@ -75,8 +71,8 @@ public sealed class FriendRows
 
 public enum FriendRequestOutcome { Sent, AlreadySent, BecameFriends, AlreadyFriends, TooMany }
 
-/// <summary>A player's net gold from the games settled in a window.</summary>
-public readonly record struct Earnings(long PlayerId, long Gold);
+/// <summary>A player's figure on a board; <paramref name="Social"/> when the player has a social login.</summary>
+public readonly record struct BoardValue(long PlayerId, long Value, bool Social);
 
 /// <summary>The chat lines and phrases of one match, as the server relayed them (JSON list of lines).</summary>
 public sealed class MatchTalkRow

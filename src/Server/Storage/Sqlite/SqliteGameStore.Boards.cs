@@ -1,42 +1,37 @@
 namespace CardTable.Server.Storage.Sqlite;
 
-/// <summary>The leaderboards' data: wealth is the balance with the stakes in running online games; earnings are read
-/// from the ledger, per game: an online game's stake, pot and refund rows by the time its result was decided, a game
-/// against the computer by its result row.</summary>
+/// <summary>The leaderboards' figures. Earnings are read from the ledger, per game: an online game's stake, pot and
+/// refund rows by the time its result was decided, a game against the computer by its result row.</summary>
 public sealed partial class SqliteGameStore
 {
-    const string HeldOf = "(SELECT COALESCE(SUM(s.amount), 0) FROM game_stakes s WHERE s.player_id = players.id AND s.state = 0)";
-
-    public Task<IReadOnlyList<PlayerRow>> GetWealthBoardAsync(int limit)
-    {
-        using var c = _db.OpenReader();
-        return Task.FromResult<IReadOnlyList<PlayerRow>>(QueryPlayers(c,
-            $"kind = 1 ORDER BY gold + {HeldOf} DESC, id LIMIT $n", ("$n", limit)));
-    }
-
-    public Task<int> CountWealthAheadAsync(long playerId, long wealth)
+    public Task<IReadOnlyList<BoardValue>> GetWealthAsync()
     {
         using var c = _db.OpenReader();
         using var cmd = c.Command(null,
-            $"SELECT COUNT(*) FROM players WHERE kind = 1 AND id <> $p AND (gold + {HeldOf} > $w OR (gold + {HeldOf} = $w AND id < $p))",
-            ("$p", playerId), ("$w", wealth));
-        return Task.FromResult((int)(long)cmd.ExecuteScalar()!);
+            "SELECT id, gold + (SELECT COALESCE(SUM(s.amount), 0) FROM game_stakes s WHERE s.player_id = players.id AND s.state = 0) " +
+            "FROM players WHERE kind = 1");
+        return Task.FromResult(ReadValues(cmd, social: true));
     }
 
-    public Task<IReadOnlyList<Earnings>> GetEarningsAsync(long fromMs, long toMs)
+    public Task<IReadOnlyList<BoardValue>> GetEarningsAsync(long fromMs, long toMs)
     {
         using var c = _db.OpenReader();
         using var cmd = c.Command(null,
-            "SELECT pid, SUM(d) FROM (" +
+            "SELECT e.pid, SUM(e.d), p.kind FROM (" +
             "SELECT l.player_id AS pid, l.delta AS d FROM game_results g JOIN gold_ledger l ON l.ref = g.game_ref " +
             "AND l.reason IN ('online_stake', 'online_win', 'online_refund') WHERE g.decided_ms >= $from AND g.decided_ms < $to " +
             "UNION ALL SELECT player_id, delta FROM gold_ledger WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit') " +
-            "AND created_ms >= $from AND created_ms < $to) GROUP BY pid",
+            "AND created_ms >= $from AND created_ms < $to) e JOIN players p ON p.id = e.pid GROUP BY e.pid",
             ("$from", fromMs), ("$to", toMs));
+        return Task.FromResult(ReadValues(cmd, social: null));
+    }
+
+    static IReadOnlyList<BoardValue> ReadValues(Stmt cmd, bool? social)
+    {
         using var r = cmd.ExecuteReader();
-        var list = new List<Earnings>();
-        while (r.Read()) list.Add(new Earnings(r.GetInt64(0), r.GetInt64(1)));
-        return Task.FromResult<IReadOnlyList<Earnings>>(list);
+        var list = new List<BoardValue>();
+        while (r.Read()) list.Add(new BoardValue(r.GetInt64(0), r.GetInt64(1), social ?? r.GetInt32(2) == (int)PlayerKind.Social));
+        return list;
     }
 
     public Task<IReadOnlyList<PlayerRow>> GetPlayersAsync(IReadOnlyCollection<long> ids)
