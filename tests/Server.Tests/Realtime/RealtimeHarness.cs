@@ -23,6 +23,7 @@ public sealed class RealtimeFixture : ServerFixture
         RequestBurst = 10_000,
         RandomSeed = 7,
         Time = Clock,
+        LeaderboardRefresh = TimeSpan.Zero,
         Realtime = new RealtimeOptions
         {
             TurnTimeMs = TurnMs,
@@ -90,6 +91,22 @@ public sealed class RtPlayer : IDisposable
         p.UserId = auth.UserId!;
         return p;
     }
+
+    /// <summary>A player signed in through the server's social network with the profile name.</summary>
+    public static async Task<RtPlayer> SignInSocialAsync(ServerFixture f, string profile)
+    {
+        var p = new RtPlayer(f, new TestClient(f));
+        var (social, token) = await SocialAccounts.SignInAsync(f, p.Backend.DataDir, profile);
+        p.Social = social;
+        p.SocialToken = token;
+        var auth = await SocialAccounts.ConnectAsync(p.Backend, token);
+        Assert.False(auth.HasErrors, auth.ErrorsJson);
+        p.UserId = auth.UserId!;
+        return p;
+    }
+
+    public SocialClient? Social { get; private set; }
+    public string SocialToken { get; private set; } = "";
 
     /// <summary>Signs in again on a new backend connection of the same device (as after a restart of the app).</summary>
     public async Task SignInAgainAsync()
@@ -166,6 +183,7 @@ public sealed class RtPlayer : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
+        Social?.Dispose();
         Backend.Dispose();
     }
 }
@@ -176,6 +194,9 @@ public sealed class Duel : IAsyncDisposable
     public RtPlayer A { get; }
     public RtPlayer B { get; }
     public RealtimeFixture F { get; }
+
+    /// <summary>Two players who meet at a table some other way than a search (a challenge).</summary>
+    public static Duel Of(RealtimeFixture f, RtPlayer a, RtPlayer b) => new(f, a, b);
 
     Duel(RealtimeFixture f, RtPlayer a, RtPlayer b)
     {
