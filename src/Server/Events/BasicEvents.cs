@@ -61,7 +61,7 @@ public sealed class PlayerInfoEvent : EventKeyHandler
                 "inventory" => WireJson.Serialize(await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false)),
                 "status" => WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }),
                 "settings" => WireJson.Serialize(p.Settings),
-                "inbox" => WireJson.Serialize(new Inbox { friends = new(), matches = new(), gifts = new(), notifications = new(), transactions = new() }),
+                "inbox" => WireJson.Serialize(await InboxAsync(core, p).ConfigureAwait(false)),
                 "statistics" => WireJson.Serialize(p.Stats),
                 "rewardedVideo" => WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }),
                 "time" => WireJson.Serialize(new PlayerInfoTime()),
@@ -69,6 +69,13 @@ public sealed class PlayerInfoEvent : EventKeyHandler
             });
         }
         return sb.Append('}').ToString();
+    }
+
+    static async Task<Inbox> InboxAsync(BackendCore core, PlayerRow p)
+    {
+        var inbox = new Inbox { friends = new(), matches = new(), gifts = new(), notifications = new(), transactions = new() };
+        await Social.FriendLists.FillInboxAsync(core, p, inbox).ConfigureAwait(false);
+        return inbox;
     }
 }
 

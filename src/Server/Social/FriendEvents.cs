@@ -32,6 +32,27 @@ public static class FriendLists
     public static async Task<FriendsInfo> InfoAsync(BackendCore core, PlayerRow p)
         => Info(core, await RowsAsync(core, p).ConfigureAwait(false));
 
+    /// <summary>The friend requests that wait for the player's answer, newest first, as the inbox lists them.</summary>
+    public static List<FriendRequest> Requests(BackendCore core, PlayerRow me, FriendRows rows) => rows.Pendings
+        .Where(s => !rows.Ingames.Any(f => f.Id == s.Id) && !rows.Socials.Any(f => f.Id == s.Id))
+        .Select(s => new FriendRequest
+        {
+            senderId = s.UserId,
+            senderName = s.DisplayName,
+            senderFbId = s.SocialId ?? "",
+            senderImageUrl = s.SocialId == null ? "" : PlayerViews.SocialPictureUrl(core, s.SocialId),
+            targetId = me.UserId,
+            date = rows.PendingSinceMs.GetValueOrDefault(s.Id),
+        })
+        .ToList();
+
+    /// <summary>Puts the player's waiting friend requests and friends' challenges into an inbox.</summary>
+    public static async Task FillInboxAsync(BackendCore core, PlayerRow me, Inbox inbox)
+    {
+        inbox.friends = Requests(core, me, await RowsAsync(core, me).ConfigureAwait(false));
+        inbox.matches = await core.Realtime.Challenges.InvitationsForAsync(me.Id).ConfigureAwait(false);
+    }
+
     /// <summary>A player as a friend list shows it; the gift cooldown is the client's to fill.</summary>
     public static Friends Of(BackendCore core, PlayerRow r) => new()
     {

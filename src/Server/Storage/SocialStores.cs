@@ -66,6 +66,8 @@ public sealed class FriendRows
 {
     public List<PlayerRow> Ingames = new();
     public List<PlayerRow> Pendings = new();
+    /// <summary>When each waiting request was sent, by its sender.</summary>
+    public Dictionary<long, long> PendingSinceMs = new();
     public List<PlayerRow> Socials = new();
 }
 

@@ -152,7 +152,9 @@ public sealed class ChallengeTests(RealtimeFixture f) : IClassFixture<RealtimeFi
         var challenge = G.FSerializer.FromJson<FriendChallange>(Pushed(await b.Backend.WaitMessage("LOBBY_INVITE")).ToJsonString())!;
         Assert.Equal((a.UserId, 2_500L, 100, 2, 2, 30), (challenge.ownerId, challenge.bet, challenge.score, challenge.roomId, challenge.ginMode, challenge.expiresInSecond));
         Assert.Equal(a.UserId, challenge.ownerProfile!.playerId);
-        Assert.Equal(challenge.ownerId, Assert.Single(await f.Core.Realtime.Challenges.InvitationsForAsync(await IdOf(f, b))).ownerId);
+        var inbox = G.FSerializer.FromJson<InboxHelper>((await b.Backend.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "inbox"))).ToJsonString())!.inbox!;
+        var row = Assert.Single(inbox.matches!);
+        Assert.Equal((a.UserId, 2_500L, 2), (row.ownerId, row.bet, row.ginMode));
 
         var accept = await Lobby(b, "Accept", a.UserId, challenge.roomId, challenge.score, challenge.bet);
         Assert.Equal("{}", accept.ScriptDataJson);

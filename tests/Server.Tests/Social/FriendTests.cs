@@ -26,6 +26,9 @@ public sealed class FriendTests(RealtimeFixture f) : IClassFixture<RealtimeFixtu
         var pending = await Friends(b);
         Assert.Equal(new[] { a.UserId }, Ids(pending["pendings"]));
         Assert.Empty(Ids((await Friends(a))["pendings"]));
+        var inbox = G.FSerializer.FromJson<InboxHelper>((await b.Backend.EventOk("GET_PLAYER_INFO", BackendAttribute.OfText("infoKeys", "inbox"))).ToJsonString())!.inbox!;
+        var row = Assert.Single(inbox.friends!);
+        Assert.Equal((a.UserId, b.UserId, request.date), (row.senderId, row.targetId, row.date));
         Assert.Equal("NO_FRIEND_REQUEST", Cause(await Friend(a, b.UserId, "Accept")));
 
         Assert.Equal("", Cause(await Friend(b, a.UserId, "Accept")));

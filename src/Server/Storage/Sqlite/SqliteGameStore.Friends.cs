@@ -52,6 +52,11 @@ public sealed partial class SqliteGameStore
                 "ORDER BY (SELECT r.created_ms FROM friend_requests r WHERE r.sender_id = players.id AND r.target_id = $p) DESC, id LIMIT $n",
                 ("$p", playerId), ("$n", limit)),
         };
+        using (var cmd = c.Command(null, "SELECT sender_id, created_ms FROM friend_requests WHERE target_id = $p", ("$p", playerId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read()) rows.PendingSinceMs[r.GetInt64(0)] = r.GetInt64(1);
+        }
         if (socialId != null)
             rows.Socials = QueryPlayers(c,
                 "kind = 1 AND id <> $p AND social_id IN (SELECT sf.friend_social_id FROM social_friends sf WHERE sf.social_id = $s) " +
