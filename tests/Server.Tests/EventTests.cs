@@ -148,10 +148,10 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public async Task Keys_not_built_yet_answer_an_error()
+    public async Task Keys_the_server_does_not_know_answer_an_error()
     {
         using var c = await NewPlayer();
-        var r = await c.Event("LB_GET_ENTRIES_MULTIPLE", BackendAttribute.OfNumber("count", 50), BackendAttribute.OfNumber("social", 0));
+        var r = await c.Event("NO_SUCH_EVENT", BackendAttribute.OfNumber("count", 50));
         Assert.True(r.HasErrors);
         Assert.Contains("UNKNOWN_EVENT", r.ErrorsJson);
     }

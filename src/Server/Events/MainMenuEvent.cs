@@ -35,12 +35,11 @@ public sealed class MainMenuEvent : EventKeyHandler
         Field(sb, "status", WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }));
         Field(sb, "settings", WireJson.Serialize(p.Settings));
         Field(sb, "statistics", WireJson.Serialize(p.Stats));
-        Field(sb, "inbox", WireJson.Serialize(new Inbox()));
+        var inbox = new Inbox();
+        await Social.FriendLists.FillInboxAsync(core, p, inbox).ConfigureAwait(false);
+        Field(sb, "inbox", WireJson.Serialize(inbox));
         Field(sb, "rewardedVideo", WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }));
-        Field(sb, "friends_ingames", "[]");
-        Field(sb, "friends_pendings", "[]");
-        Field(sb, "friends_socials", "[]");
-        foreach (var key in BoardKeys) Field(sb, key, key.Contains("_entries_", StringComparison.Ordinal) ? "[]" : "null");
+        foreach (var (key, json) in await Social.MainMenuSocial.FieldsAsync(core, p).ConfigureAwait(false)) Field(sb, key, json);
         // The meta data's rooms, items and dialogs, as GET_META_DATA has them.
         var meta = core.Content.MetaDataJson;
         sb.Append(',').Append(meta, 1, meta.Length - 2);

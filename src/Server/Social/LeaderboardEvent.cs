@@ -43,8 +43,9 @@ public sealed class LeaderboardEvent : EventKeyHandler
 /// <summary>The friends and leaderboard keys of the main-menu document.</summary>
 public static class MainMenuSocial
 {
-    /// <summary>"friends_ingames", "friends_pendings", "friends_socials", the global boards with the prefix "global_"
-    /// and the friends board with the prefix "social_", as (key, JSON value) in that order.</summary>
+    /// <summary>"friends_ingames", "friends_pendings", "friends_socials", then the twelve board keys of
+    /// <see cref="MainMenuEvent.BoardKeys"/> (the global boards with the prefix "global_", the friends board with
+    /// "social_"), an own entry the player does not have as null; as (key, JSON value) in that order.</summary>
     public static async Task<List<(string Key, string Json)>> FieldsAsync(BackendCore core, PlayerRow me)
     {
         var rows = await FriendLists.RowsAsync(core, me).ConfigureAwait(false);
@@ -55,8 +56,10 @@ public static class MainMenuSocial
             ("friends_pendings", Records.WireJson.Serialize(info.pendings)),
             ("friends_socials", Records.WireJson.Serialize(info.socials)),
         };
-        fields.AddRange(await core.Leaderboards.GlobalFieldsAsync(me, LeaderboardEvent.DefaultCount, "global_").ConfigureAwait(false));
-        fields.AddRange(core.Leaderboards.FriendsFields(me, rows, LeaderboardEvent.DefaultCount, "social_"));
+        var boards = (await core.Leaderboards.GlobalFieldsAsync(me, LeaderboardEvent.DefaultCount, "global_").ConfigureAwait(false))
+            .Concat(core.Leaderboards.FriendsFields(me, rows, LeaderboardEvent.DefaultCount, "social_"))
+            .ToDictionary(x => x.Key, x => x.Json, StringComparer.Ordinal);
+        foreach (var key in MainMenuEvent.BoardKeys) fields.Add((key, boards.GetValueOrDefault(key, "null")));
         return fields;
     }
 }

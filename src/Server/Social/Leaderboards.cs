@@ -92,12 +92,14 @@ public sealed class Leaderboards
         return fields;
     }
 
-    /// <summary>The friends board: the player and its friends by wealth, as the "entries_", "me_" or "guest_" fields
-    /// of the all-time board.</summary>
+    /// <summary>The friends board: the player (with a social login; a guest is not listed but gets its own entry)
+    /// and its friends by wealth, as the "entries_", "me_" or "guest_" fields of the all-time board.</summary>
     public List<(string Key, string Json)> FriendsFields(PlayerRow me, FriendRows friends, int count, string prefix)
     {
+        bool social = me.Kind == PlayerKind.Social;
         var seen = new HashSet<long> { me.Id };
-        var all = new List<PlayerRow> { me };
+        var all = new List<PlayerRow>();
+        if (social) all.Add(me);
         foreach (var f in friends.Ingames.Concat(friends.Socials))
             if (seen.Add(f.Id)) all.Add(f);
         all.Sort((a, b) =>
@@ -106,12 +108,12 @@ public sealed class Leaderboards
             return byWealth != 0 ? byWealth : a.Id.CompareTo(b.Id);
         });
         var entries = new List<LeaderboardData>();
-        int own = all.FindIndex(p => p.Id == me.Id);
         for (int i = 0; i < all.Count && i < count; i++)
             entries.Add(Entry(all[i], i + 1, all[i].Stats.goldEarned));
         var fields = new List<(string, string)> { (prefix + "entries_" + AllTime, WireJson.Serialize(entries)) };
-        if (own >= count)
-            fields.Add((prefix + (me.Kind == PlayerKind.Social ? "me_" : "guest_") + AllTime, WireJson.Serialize(Entry(me, own + 1, me.Stats.goldEarned))));
+        int own = social ? all.FindIndex(p => p.Id == me.Id) : all.Count(p => p.Gold + p.Staked > me.Gold + me.Staked);
+        if (!social || own >= count)
+            fields.Add((prefix + (social ? "me_" : "guest_") + AllTime, WireJson.Serialize(Entry(me, own + 1, me.Stats.goldEarned))));
         return fields;
     }
 

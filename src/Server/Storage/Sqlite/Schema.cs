@@ -185,9 +185,9 @@ static class Schema
         );
         CREATE INDEX chat_reports_reported ON chat_reports(reported_id, created_ms);
         CREATE INDEX chat_reports_match ON chat_reports(match_id, reporter_id);
-        CREATE INDEX game_results_decided ON game_results(decided_ms);
-        CREATE INDEX gold_ledger_online_game ON gold_ledger(ref) WHERE reason IN ('online_stake', 'online_win', 'online_refund');
-        CREATE INDEX gold_ledger_offline_result ON gold_ledger(created_ms) WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit');
+        CREATE INDEX game_results_decided ON game_results(decided_ms, game_ref);
+        CREATE INDEX gold_ledger_online_game ON gold_ledger(ref, player_id, delta) WHERE reason IN ('online_stake', 'online_win', 'online_refund');
+        CREATE INDEX gold_ledger_offline_result ON gold_ledger(created_ms, player_id, delta) WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit');
         """,
     };
 

@@ -17,11 +17,11 @@ public sealed partial class SqliteGameStore
     {
         using var c = _db.OpenReader();
         using var cmd = c.Command(null,
-            "SELECT e.pid, SUM(e.d), p.kind FROM (" +
+            "SELECT x.pid, x.s, p.kind FROM (SELECT e.pid AS pid, SUM(e.d) AS s FROM (" +
             "SELECT l.player_id AS pid, l.delta AS d FROM game_results g JOIN gold_ledger l ON l.ref = g.game_ref " +
             "AND l.reason IN ('online_stake', 'online_win', 'online_refund') WHERE g.decided_ms >= $from AND g.decided_ms < $to " +
             "UNION ALL SELECT player_id, delta FROM gold_ledger WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit') " +
-            "AND created_ms >= $from AND created_ms < $to) e JOIN players p ON p.id = e.pid GROUP BY e.pid",
+            "AND created_ms >= $from AND created_ms < $to) e GROUP BY e.pid) x JOIN players p ON p.id = x.pid",
             ("$from", fromMs), ("$to", toMs));
         return Task.FromResult(ReadValues(cmd, social: null));
     }
