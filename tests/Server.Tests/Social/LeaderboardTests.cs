@@ -126,6 +126,13 @@ public sealed class LeaderboardTests(RealtimeFixture f) : IClassFixture<Realtime
         Assert.Equal(2, cut.entries_LB_ALLTIME_MOST_WEALTH!.Count);
         Assert.Equal((me.UserId, 3), (cut.me_LB_ALLTIME_MOST_WEALTH!.playerId!, cut.me_LB_ALLTIME_MOST_WEALTH.rank));
 
+        // A guest is not listed among its friends; its own entry carries the rank it would have.
+        using var guest = await RtPlayer.SignInAsync(f);
+        await MakeFriendsAsync(guest, ingame);
+        var ofGuest = Boards(await Board(guest, 50, 1));
+        Assert.Equal(new[] { ingame.UserId }, ofGuest.entries_LB_ALLTIME_MOST_WEALTH!.Select(e => e.playerId));
+        Assert.Equal((guest.UserId, 2), (ofGuest.guest_LB_ALLTIME_MOST_WEALTH!.playerId!, ofGuest.guest_LB_ALLTIME_MOST_WEALTH.rank));
+
         var row = (await f.Core.Store.GetPlayerByUserIdAsync(me.UserId))!;
         var doc = JsonNode.Parse(LeaderboardEvent.Document(await MainMenuSocial.FieldsAsync(f.Core, row)))!;
         var friends = G.FSerializer.FromJson<FriendsInfo2>(doc.ToJsonString())!;
