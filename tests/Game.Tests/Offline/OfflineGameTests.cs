@@ -60,7 +60,8 @@ public sealed class OfflineGameTests : IDisposable
     UltimateController State => UltimateController.Instance!;
     InGameController Table => GameObject.Find("Controller")!.GetComponent<InGameController>()!;
 
-    // Frames at full speed; while a request is on its way the network gets a moment.
+    // Frames at full speed at the table; while a request is on its way, and outside the table (where the next step
+    // can be a pushed message rather than a reply), the network gets a moment each frame.
     bool RunUntil(Func<bool> condition, float simulatedSeconds = 30, double realSeconds = 20)
     {
         var clock = Stopwatch.StartNew();
@@ -69,7 +70,7 @@ public sealed class OfflineGameTests : IDisposable
         {
             if (_host.Time.realtimeSinceStartupAsDouble > end || clock.Elapsed.TotalSeconds > realSeconds) return false;
             _host.Step();
-            if (RequestClass.InFlight > 0 || _host.Scenes.Active.buildIndex < SceneIndex.Menu) Thread.Sleep(1);
+            if (RequestClass.InFlight > 0 || _host.Scenes.Active.buildIndex < SceneIndex.Table) Thread.Sleep(1);
         }
         return true;
     }
