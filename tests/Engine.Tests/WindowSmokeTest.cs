@@ -125,8 +125,20 @@ internal static class AppRunner
         return "";
     }
 
-    /// <summary>Runs the app with arguments, under xvfb-run when asked; kills it after the time-out.</summary>
+    /// <summary>Runs the app with arguments, under xvfb-run when asked; kills it after the time-out. A display
+    /// server that another process took first is tried again on another display number.</summary>
     public static (int code, string output) Run(bool underXvfb, params string[] appArgs)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(underXvfb, appArgs);
+            bool displayLost = underXvfb && result.code != 0
+                && (result.output.Contains("Failed to open display") || result.output.Contains("xvfb-run: error"));
+            if (!displayLost || attempt == 3) return result;
+        }
+    }
+
+    static (int code, string output) RunOnce(bool underXvfb, string[] appArgs)
     {
         var psi = new ProcessStartInfo
         {
@@ -137,7 +149,9 @@ internal static class AppRunner
         if (underXvfb)
         {
             psi.FileName = XvfbRun!;
-            psi.ArgumentList.Add("-a");
+            // A display number of our own rather than -a, whose search races other test processes.
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x720x24");
             psi.ArgumentList.Add(Dotnet());
