@@ -115,4 +115,38 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
         Assert.Single(opponent.Of(OpCodes.ToClient.HandEnd), p => p.Data.GetInt(1) == 1 && p.Data.GetString(4)!.Contains("\"isCompleted\":true"));
         Assert.False(rt.IsConnected);
     }
+
+    [Fact]
+    public void A_player_who_drops_out_mid_hand_rejoins_the_running_hand_from_the_servers_state()
+    {
+        server.Stack("2C 3C 4C 7H 7S 7D 9D 10D JD KS", "AS 2S 3S 4S 6H 6S 6D QD KD AH", "QH", "8C 5C");
+        using var g = new OnlineGame(server);
+        var opponent = Match(g);
+        var s = g.State;
+        g.Click("PassButton");
+        g.Until(() => s.gameState == 2, "both passed");
+        g.Tap(CardSlots.DeckSpot);
+        g.Until(() => s.myCards.Count == 11 && s.gameState == 3, "the drawn card");
+        var before = TableFixture.Names(s.myCards.OrderBy(c => c.cardId));
+
+        // The app goes to the background: the session closes; it comes back and signs in again.
+        g.Host.SetPaused(true);
+        g.Step();
+        Assert.False(GSHelper.Instance!.BackendRt!.IsConnected);
+        g.Run(2f);
+        g.Host.SetPaused(false);
+        g.Until(() => g.Logged("requesting resume game info from server"), "the rejoin asks for the hand");
+        g.Until(() => s.myCards.Count == 11 && s.resumeGameInitCame && g.Table!.disconnectPopUp!.GetComponent<Animator>()!.CurrentState == "PopUpDarkGo",
+            "the hand rebuilt from the resume packet");
+        Assert.Equal(before, TableFixture.Names(s.myCards.OrderBy(c => c.cardId)));
+        Assert.Equal(3, s.gameState);
+        Assert.Equal("QH", TableFixture.Names(s.discards));
+        Assert.True(g.Table!.MyTimer!.activeSelf);
+
+        // The hand goes on: a discard, and the opponent's turn follows.
+        g.Run(1f);
+        g.Drag(g.Card("KS"), CardSlots.PileSpot);
+        g.Until(() => s.gameState == 2 && TableFixture.Name(s.discards[^1]) == "5C", "the opponent's turn after the rejoin");
+        Assert.Single(opponent.Of(OpCodes.ToClient.Discard), p => p.Data.GetInt(2) == 1);
+    }
 }

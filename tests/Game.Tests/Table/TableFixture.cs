@@ -167,6 +167,41 @@ public sealed class TableFixture : IDisposable
         Run(1.8f);
     }
 
+    /// <summary>A pass (102) by a peer; the passer's copy carries the hand and pile top.</summary>
+    public void Pass(int passer, bool first, string hand = "", string top = "")
+    {
+        var d = Data().SetInt(1, passer).SetInt(2, first ? 1 : 0);
+        if (passer == Me) d.SetString(3, Json(hand)).SetString(4, CardJson(top));
+        Deliver(OpCodes.ToClient.Pass, d);
+    }
+
+    /// <summary>A draw (103); the drawer's copy carries the card, the hand and the pile top.</summary>
+    public void Draw(int drawer, int place, string card = "", string hand = "", string top = "")
+    {
+        var d = Data().SetInt(1, drawer).SetInt(2, drawer).SetInt(3, place);
+        if (drawer == Me) d.SetString(4, CardJson(card)).SetString(5, Json(hand)).SetString(6, CardJson(top));
+        Deliver(OpCodes.ToClient.Draw, d);
+    }
+
+    /// <summary>A discard (104); the discarder's copy carries the hand and the pile top.</summary>
+    public void Discard(int discarder, string card, string hand = "", string top = "")
+    {
+        var d = Data().SetInt(1, discarder == Me ? Opponent : Me).SetInt(2, discarder).SetString(3, CardJson(card));
+        if (discarder == Me) d.SetString(4, Json(hand)).SetString(5, CardJson(top));
+        Deliver(OpCodes.ToClient.Discard, d);
+    }
+
+    public bool Logged(string line) => Scenes.Logged(line);
+
+    public int LogCount(string line)
+    {
+        lock (Scenes.LogLines) return Scenes.LogLines.Count(l => l == line);
+    }
+
+    public string NoticeText => Table.notifPopUp!.transform.GetChild(1).gameObject.GetComponent<Text>()!.text;
+
+    public void Click(string name) => Scenes.Click(name);
+
     // ---------------- the pointer ----------------
 
     public Vector2 Screen(Vector3 world)
