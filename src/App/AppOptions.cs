@@ -13,7 +13,7 @@ namespace CardTable.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo] [--end-screen FILE]\n" +
+        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo] [--end-screen FILE] [--autoplay] [--shots DIR]\n" +
         "  --headless         no window; frames run on a simulated 1/60 s clock\n" +
         "  --data DIR         the data folder (save file, log, screenshots); default: the user's app data folder\n" +
         "  --frames N         quit after N frames\n" +
@@ -21,7 +21,9 @@ public sealed class AppOptions
         "  --server URL       use the backend at URL (http or https) instead of the embedded one\n" +
         "  --profile NAME     the local profile name (letters, digits, '-' and '_', at most 32)\n" +
         "  --demo             show the card demo instead of the game (no backend)\n" +
-        "  --end-screen FILE  show the end-of-hand screen of the end-of-hand record in FILE (JSON) instead of the game (no backend)";
+        "  --end-screen FILE  show the end-of-hand screen of the end-of-hand record in FILE (JSON) instead of the game (no backend)\n" +
+        "  --autoplay         the app plays by itself: signs in as a guest, searches for an online opponent, plays one hand, quits\n" +
+        "  --shots DIR        with --autoplay: screenshots of the deal, a dragged card, the opponent's turn and the end of the hand";
 
     public bool Headless { get; private set; }
     public string DataDir { get; private set; } = "";
@@ -31,6 +33,8 @@ public sealed class AppOptions
     public string? Profile { get; private set; }
     public bool Demo { get; private set; }
     public string? EndScreen { get; private set; }
+    public bool AutoPlay { get; private set; }
+    public string? Shots { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
@@ -75,6 +79,8 @@ public sealed class AppOptions
                     if (!File.Exists(file)) throw new ArgumentException("--end-screen needs an existing file, not \"" + file + "\"");
                     o.EndScreen = file;
                     break;
+                case "--autoplay": o.AutoPlay = true; break;
+                case "--shots": o.Shots = Path.GetFullPath(Value()); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option \"" + a + "\"");
             }

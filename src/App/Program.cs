@@ -128,9 +128,13 @@ public static class Program
             return 1;
         }
         using var host = new Host(platform, options.DataDir);
-        var window = new WindowHost(host, platform) { QuitGraceSeconds = QuitGraceSeconds, RequestsInFlight = () => RequestsInFlight() };
+        var window = new WindowHost(host, platform)
+        {
+            QuitGraceSeconds = QuitGraceSeconds, RequestsInFlight = () => RequestsInFlight(), ReadInput = !options.AutoPlay,
+        };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; window.RequestClose(); };
         LimitFrames(host, options, window.RequestClose);
+        if (options.AutoPlay && !options.Demo) _ = new AutoPilot(host, options.Shots, window.RequestClose);
         start(host);
         window.Run();
         if (options.Screenshot != null && options.Frames != null && !File.Exists(options.Screenshot))
@@ -148,6 +152,7 @@ public static class Program
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         LimitFrames(host, options, stop.Cancel);
+        if (options.AutoPlay && !options.Demo) _ = new AutoPilot(host, null, stop.Cancel);
         start(host);
         const float dt = 1f / 60f;
         var clock = Stopwatch.StartNew();

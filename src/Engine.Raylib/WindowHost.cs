@@ -23,6 +23,8 @@ public sealed class WindowHost
     /// <summary>Whether requests are still on their way; the loop outlives the quit callback while it holds.</summary>
     public Func<bool> RequestsInFlight { get; set; } = () => false;
     public float QuitGraceSeconds { get; set; } = 2f;
+    /// <summary>Whether the mouse and keyboard reach the game; off when a script plays instead.</summary>
+    public bool ReadInput { get; set; } = true;
     /// <summary>The longest frame step; a longer stall (start-up, a dragged window) counts as this much.</summary>
     public float MaxFrameSeconds { get; set; } = 1f / 3f;
 
@@ -57,7 +59,7 @@ public sealed class WindowHost
                 RL.SetTargetFPS(Math.Max(0, fps));
             }
             _platform.UpdateSize();
-            InputReader.Read(_host.Input, _platform.ScreenHeight);
+            if (ReadInput) InputReader.Read(_host.Input, _platform.ScreenHeight);
             float dt = RL.GetFrameTime();
             if (!(dt > 0) || float.IsInfinity(dt)) dt = 1f / (fps > 0 ? fps : 60);
             dt = Math.Min(dt, MaxFrameSeconds);

@@ -107,7 +107,10 @@ internal static class AppRunner
     }
 
     // tests/Engine.Tests/bin/<Configuration>/<tfm>/ -> src/App/bin/<Configuration>/<tfm>/CardTable.App.dll
-    static string AppDll()
+    static string AppDll() => BuiltDll("App", "CardTable.App.dll");
+
+    /// <summary>The built assembly of a project under src/ (the build of the same configuration as these tests, else any).</summary>
+    public static string BuiltDll(string project, string assembly)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
         string tfm = here.Name, config = here.Parent?.Name ?? "Debug";
@@ -117,12 +120,37 @@ internal static class AppRunner
         var tried = new List<string>();
         foreach (var c in new[] { config, "Release", "Debug" }.Distinct())
         {
-            var dll = Path.Combine(root!.FullName, "src", "App", "bin", c, tfm, "CardTable.App.dll");
+            var dll = Path.Combine(root!.FullName, "src", project, "bin", c, tfm, assembly);
             if (File.Exists(dll)) return dll;
             tried.Add(dll);
         }
-        Assert.Fail("the app is not built; looked for:\n" + string.Join("\n", tried));
+        Assert.Fail(assembly + " is not built; looked for:\n" + string.Join("\n", tried));
         return "";
+    }
+
+    /// <summary>Starts a built assembly with arguments, under xvfb-run when asked; its output is collected.</summary>
+    public static Process Start(bool underXvfb, string dll, IEnumerable<string> args, StringBuilder output)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underXvfb)
+        {
+            psi.FileName = XvfbRun!;
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x720x24");
+            psi.ArgumentList.Add(Dotnet());
+        }
+        else psi.FileName = Dotnet();
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     /// <summary>Runs the app with arguments, under xvfb-run when asked; kills it after the time-out. A display
