@@ -1,6 +1,7 @@
 using CardTable.Cards;
 using CardTable.Engine;
 using CardTable.Game;
+using CardTable.Game.Menu;
 using CardTable.Game.Scenes;
 using CardTable.Game.State;
 using CardTable.Game.Table;
@@ -25,6 +26,8 @@ public sealed class AutoPilot
     readonly HashSet<string> _taken = new();
     double _next;
     int _scene = -1, _state = int.MinValue;
+    int _menuStep;
+    double _endSince = -1;
     bool _searched, _signedIn, _sorted, _done;
 
     public AutoPilot(Host host, string? shots, Action quit)
@@ -79,12 +82,28 @@ public sealed class AutoPilot
         Wait(2f);
     }
 
+    // The first table's panel from the menu's carousel, then its play button; a player who has played before is
+    // matched with a person rather than the computer.
     void Menu()
     {
-        var menu = GameObject.Find("Controller")?.GetComponent<MenuPlaceholder>();
-        if (menu == null || !menu.profileLoaded || menu.searching || _searched) return;
-        Click(GameObject.Find("PlayOnlineButton"));
-        _searched = true;
+        var menu = GameObject.Find("Controller")?.GetComponent<MainMenuController>();
+        var uc = UltimateController.HasInstance ? UltimateController.Instance : null;
+        if (menu == null || uc == null || menu.smallLoadingBool || _searched) return;
+        switch (_menuStep++)
+        {
+            case 0:
+                uc.isFirstGame = true;
+                Click(GameObject.Find("ArrowRight"));
+                Wait(1.5f);
+                break;
+            case 1:
+                Click(GameObject.Find("Card1"));
+                break;
+            default:
+                Click(GameObject.Find("PlayButton"));
+                _searched = true;
+                break;
+        }
     }
 
     void Table()
@@ -94,6 +113,9 @@ public sealed class AutoPilot
         if (uc == null || table == null) return;
         if (table.EndGameScreen != null && table.EndGameScreen.activeSelf)
         {
+            // The end screen is shot once its scores have come up.
+            if (_endSince < 0) _endSince = Now;
+            if (Now - _endSince < 3.5) return;
             Shot("end");
             _done = true;
             // The end panel stays up long enough for the capture to be written.

@@ -1,5 +1,6 @@
 using CardTable.Engine;
 using CardTable.Game.Backend;
+using CardTable.Game.Menu;
 using CardTable.Game.Platform;
 using CardTable.Game.Scenes;
 using CardTable.Game.State;
@@ -12,20 +13,28 @@ namespace CardTable.Game.Tests;
 [Collection("online")]
 public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
-    const int Room = 1, Score = 50, Stake = 100;
-
-    // Signs the game in, opens the menu and starts a search; the opponent searches after it (so the game is peer 1).
-    static ScriptedOpponent Match(OnlineGame g)
+    // Signs the game in, opens the first table's panel on the menu and starts a search; the opponent searches for
+    // the same game after it (so the game is peer 1).
+    static PlayingOpponent Match(OnlineGame g)
     {
         g.SignIn();
         g.Host.Scenes.LoadNow(SceneIndex.Menu);
-        g.Until(() => GameObject.Find("Controller")?.GetComponent<MenuPlaceholder>() is { profileLoaded: true }, "the menu's profile");
+        g.Until(() => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }, "the menu's document");
+        g.Step();
+        var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        // A player who has played before searches for a person rather than the computer.
+        g.State.isFirstGame = true;
         var opponent = g.Opponent();
         g.Until(() => opponent.SignedIn, "the opponent signs in");
-        g.Click("PlayOnlineButton");
+        g.Click("ArrowRight");
+        g.Run(1.5f);
+        g.Click("Card1");
+        g.Click("PlayButton");
+        int room = g.State.roomClass[0].roomId, score = menu.score;
+        long stake = g.State.bet;
         var waiting = g.Server.Server.Core.Realtime.Matchmaker.CountAsync();
         g.Until(() => waiting.IsCompleted && (waiting.Result == 1 || (waiting = g.Server.Server.Core.Realtime.Matchmaker.CountAsync()) == null), "the game's search waits");
-        opponent.Search(Room, Score, 1, Stake);
+        opponent.Search(room, score, 1, stake);
         g.Until(() => g.Scene == SceneIndex.Table && g.State.myCards.Count == 10 && g.State.myCards.All(c => c.CompareTag("OnHand")), "the first deal", 30);
         return opponent;
     }
@@ -47,7 +56,7 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
         // The server deals in card order.
         Assert.Equal("2C 3C 4C 7D 9D 10D JD 7H 7S KS", TableFixture.Names(s.myCards));
         Assert.Equal("QH", TableFixture.Names(s.discards));
-        Assert.Equal(2500 - Stake, s.playerProfileClass.gold);
+        Assert.Equal(2500 - s.bet, s.playerProfileClass.gold);
 
         g.Click("PassButton");
         g.Until(() => s.gameState == 2, "the opponent passes too and the game must draw");
@@ -86,8 +95,7 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
         g.Click("GinButton");
         Assert.Equal(6, s.gameState);
         g.Until(() => g.Table!.EndGameScreen!.activeSelf, "the end of the first hand");
-        Assert.Equal("GIN!", g.Table!.endScreenTitleText!.text);
-        Assert.StartsWith("You win 46 points", g.Table.endScreenScoresText!.text);
+        Assert.True(g.Table!.ginAnim!.gameObject.activeSelf, "the big gin");
         Assert.Equal(46, s.myEndScore);
         Assert.False(s.packet103.gameCompleted);
 
@@ -105,11 +113,11 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
         g.Click("KnockButton");
         g.Until(() => g.Table?.EndGameScreen?.activeSelf == true, "the end of the game");
         Assert.True(s.packet103.gameCompleted);
-        Assert.Equal("KNOCK", g.Table!.endScreenTitleText!.text);
-        Assert.Contains("You won the game!", g.Table.endScreenScoresText!.text);
+        g.Until(() => g.Table?.winnerTitle?.text?.EndsWith(" Has Won", StringComparison.Ordinal) == true, "the winner panel");
+        Assert.Equal(Utilities.ShortName(s.playerProfileClass.displayName) + " Has Won", g.Table!.winnerTitle!.text);
         var row = (await g.Server.Server.Core.Store.GetPlayerByUserIdAsync(s.userId!))!;
         Assert.Equal(row.Gold, s.playerProfileClass.gold);
-        Assert.Equal(2500 + Stake, row.Gold);
+        Assert.Equal(2500 + s.bet, row.Gold);
 
         g.Until(() => g.Scene == SceneIndex.Menu, "back to the menu after the game");
         Assert.Single(opponent.Of(OpCodes.ToClient.HandEnd), p => p.Data.GetInt(1) == 1 && p.Data.GetString(4)!.Contains("\"isCompleted\":true"));

@@ -27,7 +27,7 @@ public sealed class ManualTime : TimeProvider
 /// </summary>
 public sealed class OnlineServer : IAsyncLifetime
 {
-    public const int TurnMs = 20_000, EndScreenMs = 4_000;
+    public const int TurnMs = 20_000, EndScreenMs = 9_000;
     public ServerHandle Server { get; private set; } = null!;
     public readonly ManualTime Clock = new();
     public readonly ConcurrentQueue<Card[]> Decks = new();
@@ -75,7 +75,7 @@ public sealed class OnlineServer : IAsyncLifetime
 /// joins the match, answers the deal and plays by simple rules (pass on the up-card, draw from the stock and
 /// discard the card drawn, send its hand when the other knocks). Pumped by the test's frame loop.
 /// </summary>
-public sealed class ScriptedOpponent : IDisposable
+public sealed class PlayingOpponent : IDisposable
 {
     public readonly BackendClient Backend;
     public readonly RealtimeClient Rt = new();
@@ -91,7 +91,7 @@ public sealed class ScriptedOpponent : IDisposable
     /// <summary>Set to stop playing (the player's turns then time out on the server).</summary>
     public bool Idle;
 
-    public ScriptedOpponent(Uri server)
+    public PlayingOpponent(Uri server)
     {
         Backend = new BackendClient(new BackendClientOptions { ServerUri = server, DataDirectory = _dir });
         Backend.ScriptMessageReceived += m => Messages.Add(m);
@@ -192,7 +192,7 @@ public sealed class OnlineGame : IDisposable
     public readonly OnlineServer Server;
     public readonly List<string> LogLines = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-online-client-" + Guid.NewGuid().ToString("N"));
-    readonly List<ScriptedOpponent> _opponents = new();
+    readonly List<PlayingOpponent> _opponents = new();
 
     public OnlineGame(OnlineServer server)
     {
@@ -224,9 +224,9 @@ public sealed class OnlineGame : IDisposable
     public int Scene => Host.Scenes.Active.buildIndex;
     public InGameController? Table => GameObject.Find("Controller")?.GetComponent<InGameController>();
 
-    public ScriptedOpponent Opponent()
+    public PlayingOpponent Opponent()
     {
-        var o = new ScriptedOpponent(Server.Server.BaseUri);
+        var o = new PlayingOpponent(Server.Server.BaseUri);
         _opponents.Add(o);
         return o;
     }
@@ -250,7 +250,7 @@ public sealed class OnlineGame : IDisposable
     }
 
     /// <summary>The table's state and the last log lines, for a failure message.</summary>
-    public int DumpLines = 40;
+    public int DumpLines = 120;
 
     public string Dump()
     {

@@ -110,6 +110,15 @@ public sealed class TableFixture : IDisposable
     public List<Cards> Hand => State.myCards;
     public List<Cards> Pile => State.discards;
 
+    /// <summary>The message of the menu's connection pop-up once the menu is up, or null.</summary>
+    public string? MenuMessage()
+    {
+        var menu = GameObject.Find("Controller")?.GetComponent<CardTable.Game.Menu.MainMenuController>();
+        var popUp = menu?.connectionErrorPopUp;
+        if (popUp == null || !popUp.activeSelf) return null;
+        return popUp.transform.GetChild(1).GetChild(2).gameObject.GetComponent<Text>()?.text;
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Host.Step();

@@ -6,7 +6,7 @@ using static CardTable.Game.Tests.TableFixture;
 namespace CardTable.Game.Tests;
 
 /// <summary>The turn rings, the time-out chain and the server-silence watchdog, on the simulated clock.</summary>
-public class TimeoutTests
+public class OnlineTimeoutTests
 {
     const string Hand = "2C 3C 4C 7D 9D 10D JD 7H 7S KS";
 
@@ -83,10 +83,11 @@ public class TimeoutTests
         }
         TimeOutAndPlay(t, 4);
         t.Step(2);
-        Assert.True(t.State.timeoutError);
         Assert.Single(t.Rt.Of(OpCodes.ToServer.Leave));
         Assert.False(t.Rt.IsConnected);
         Assert.Equal(SceneIndex.Menu, t.Scenes.Scene);
+        t.Step();
+        Assert.Equal("You lost the game due to consecutive timeouts!", t.MenuMessage());
     }
 
     [Fact]
@@ -120,9 +121,10 @@ public class TimeoutTests
         t.Run(35.5f);
         Assert.Equal(SceneIndex.Table, t.Scenes.Scene);
         t.Run(1f);
-        Assert.True(t.State.connectionError);
         Assert.Single(t.Rt.Of(OpCodes.ToServer.Leave));
         Assert.True(t.Logged("scene loaded: MainMenu"));
+        // The menu opens on the connection error.
+        Assert.Contains(t.Scenes.LogLines, l => l.StartsWith("main menu start", StringComparison.Ordinal) && l.EndsWith("connectionError: True", StringComparison.Ordinal));
         Assert.Contains(t.Scenes.Analytics.Records, r => r.Kind == "error" && (string)r["message"]! == "CountdownEnds");
     }
 
