@@ -54,14 +54,8 @@ public sealed class OnlineWindowTest : IDisposable
             var players = new List<(string Name, Process P, StringBuilder Out)>();
             foreach (var name in new[] { first, second })
             {
-                var output = new StringBuilder();
-                var p = AppRunner.Start(xvfb, AppRunner.BuiltDll("App", "CardTable.App.dll"), new[]
-                {
-                    "--server", url, "--profile", name, "--data", Path.Combine(_dir, name), "--autoplay", "--shots", Path.Combine(_dir, name + "-shots"),
-                }, output);
-                players.Add((name, p, output));
-                // xvfb-run picks its display by looking for a free one: the second starts once the first has taken its own.
-                Thread.Sleep(1500);
+                var p = StartPlayer(xvfb, url, name);
+                players.Add((name, p, _outputs[name]));
             }
             foreach (var (name, p, output) in players)
             {
@@ -90,6 +84,33 @@ public sealed class OnlineWindowTest : IDisposable
                 try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 server.WaitForExit(5000);
             }
+        }
+    }
+
+    readonly Dictionary<string, StringBuilder> _outputs = new();
+
+    // Starts one player's app and waits until its window is up (its first scene loaded); an app that lost its
+    // display to a concurrent xvfb-run is started again. xvfb-run picks a display by looking for a free one, so the
+    // next player starts only once this one holds its own.
+    Process StartPlayer(bool xvfb, string url, string name)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var output = new StringBuilder();
+            _outputs[name] = output;
+            var p = AppRunner.Start(xvfb, AppRunner.BuiltDll("App", "CardTable.App.dll"), new[]
+            {
+                "--server", url, "--profile", name, "--data", Path.Combine(_dir, name), "--autoplay", "--shots", Path.Combine(_dir, name + "-shots"),
+            }, output);
+            var clock = Stopwatch.StartNew();
+            while (!Contains(output, "scene loaded: Splash") && !p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+            if (!p.HasExited) return p;
+            p.WaitForExit();
+            string text;
+            lock (output) text = output.ToString();
+            if (attempt == 3 || !AppRunner.LostDisplay(text)) return p;
+            p.Dispose();
+            Thread.Sleep(500 * attempt);
         }
     }
 

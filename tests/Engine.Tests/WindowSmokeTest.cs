@@ -153,6 +153,10 @@ internal static class AppRunner
         return p;
     }
 
+    /// <summary>The app could not reach its display: another process took the display number first.</summary>
+    public static bool LostDisplay(string output)
+        => output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("xvfb-run: error", StringComparison.Ordinal);
+
     /// <summary>Runs the app with arguments, under xvfb-run when asked; kills it after the time-out. A display
     /// server that another process took first is tried again on another display number.</summary>
     public static (int code, string output) Run(bool underXvfb, params string[] appArgs)
