@@ -255,27 +255,16 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active object with this name in the loaded scenes.</summary>
-    public static GameObject? Find(string name)
-    {
-        foreach (var go in Host.Current.Scenes.AllObjects())
-            if (go.name == name && go.activeInHierarchy) return go;
-        return null;
-    }
+    public static GameObject? Find(string name) => Host.Current.Scenes.FindActive(name, null);
 
     public static GameObject? FindWithTag(string tag) => FindGameObjectWithTag(tag);
 
-    public static GameObject? FindGameObjectWithTag(string tag)
-    {
-        foreach (var go in Host.Current.Scenes.AllObjects())
-            if (go.tag == tag && go.activeInHierarchy) return go;
-        return null;
-    }
+    public static GameObject? FindGameObjectWithTag(string tag) => Host.Current.Scenes.FindActive(null, tag);
 
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in Host.Current.Scenes.AllObjects())
-            if (go.tag == tag && go.activeInHierarchy) list.Add(go);
+        Host.Current.Scenes.FindAllActive(tag, list);
         return list.ToArray();
     }
 }

@@ -59,9 +59,10 @@ public abstract class MonoBehaviour : Behaviour
         Guard(Start, "Start");
     }
 
-    internal void RunUpdate() => Guard(Update, "Update");
-    internal void RunFixedUpdate() => Guard(FixedUpdate, "FixedUpdate");
-    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // The per-frame calls catch their own faults: a delegate made for each call would be garbage every frame.
+    internal void RunUpdate() { try { Update(); } catch (Exception e) { Report(e, "Update"); } }
+    internal void RunFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e, "FixedUpdate"); } }
+    internal void RunLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e, "LateUpdate"); } }
     internal void RunPause(bool pause) { try { OnApplicationPause(pause); } catch (Exception e) { Report(e, "OnApplicationPause"); } }
     internal void RunQuit() => Guard(OnApplicationQuit, "OnApplicationQuit");
 

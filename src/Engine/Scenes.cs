@@ -125,19 +125,59 @@ public sealed class SceneList
     /// <summary>Every object of the loaded scenes, depth first, persistent objects first.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
+        var stack = new Stack<GameObject>();
         foreach (var s in new[] { Persistent, Active })
         {
             for (int i = 0; i < s.roots.Count; i++)
-                foreach (var go in Walk(s.roots[i])) yield return go;
+            {
+                stack.Push(s.roots[i]);
+                while (stack.Count > 0)
+                {
+                    var go = stack.Pop();
+                    yield return go;
+                    var ch = go.transform.children;
+                    for (int k = ch.Count - 1; k >= 0; k--) stack.Push(ch[k].gameObject);
+                }
+            }
         }
     }
 
-    static IEnumerable<GameObject> Walk(GameObject go)
+    /// <summary>The first active object, depth first and persistent objects first, with this name and/or tag (null
+    /// matches any). Allocates nothing: scripts look objects up by name on their paths.</summary>
+    internal GameObject? FindActive(string? name, string? tag)
+        => FindActive(Persistent.roots, name, tag) ?? FindActive(Active.roots, name, tag);
+
+    static GameObject? FindActive(List<GameObject> roots, string? name, string? tag)
     {
-        yield return go;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindActive(roots[i], name, tag) is { } found) return found;
+        return null;
+    }
+
+    // Below an inactive object every object is inactive in the hierarchy, so the search does not go down there.
+    static GameObject? FindActive(GameObject go, string? name, string? tag)
+    {
+        if (go.destroyed || !go.activeSelf) return null;
+        if ((name == null || go.name == name) && (tag == null || go.tag == tag)) return go;
         var ch = go.transform.children;
         for (int i = 0; i < ch.Count; i++)
-            foreach (var d in Walk(ch[i].gameObject)) yield return d;
+            if (FindActive(ch[i].gameObject, name, tag) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in the order of <see cref="AllObjects"/>.</summary>
+    internal void FindAllActive(string tag, List<GameObject> into)
+    {
+        foreach (var root in Persistent.roots) FindAllActive(root, tag, into);
+        foreach (var root in Active.roots) FindAllActive(root, tag, into);
+    }
+
+    static void FindAllActive(GameObject go, string tag, List<GameObject> into)
+    {
+        if (go.destroyed || !go.activeSelf) return;
+        if (go.tag == tag) into.Add(go);
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) FindAllActive(ch[i].gameObject, tag, into);
     }
 
     internal void DestroyAll()

@@ -89,6 +89,16 @@ public sealed class Tween
     /// <summary>Jumps to the end and completes.</summary>
     public void Complete() => Kill(true);
 
+    /// <summary>Runs an active tween again from the start, from where its target is now (the start values are taken
+    /// again at its next step); a finished or killed tween stays as it is.</summary>
+    public void Restart()
+    {
+        if (!IsActive) return;
+        elapsed = 0f;
+        delay = 0f;
+        started = false;
+    }
+
     internal void Step(float dt)
     {
         if (!IsActive) return;

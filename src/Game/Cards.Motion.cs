@@ -18,6 +18,8 @@ public partial class Cards
     public bool _checkForDestroy = true;
 
     Action? _moveCompleted;
+    Vector3 _moveTarget, _turnTarget;
+    float _moveTime, _turnTime;
 
     const float EnemyNear = 0.2f, PileNear = 1f;
 
@@ -79,8 +81,11 @@ public partial class Cards
             float dx = p.X - CardSlots.PileSpot.X, dy = p.Y - CardSlots.PileSpot.Y;
             if (MathF.Sqrt(dx * dx + dy * dy) > PileNear)
             {
-                MoveTo(new Vector3(CardSlots.PileSpot.X, CardSlots.PileSpot.Y, 0), moveTime, ease);
-                TurnTo(new Vector3(0, 0, EngineRandom.Range(-39, -9)), moveTime, ease);
+                // On its way back the card keeps the slant it was given when it set off.
+                var home = new Vector3(CardSlots.PileSpot.X, CardSlots.PileSpot.Y, 0);
+                bool setOff = !(_moveTween is { IsActive: true } && _moveTarget == home && _rotateTween is { IsActive: true });
+                MoveTo(home, moveTime, ease);
+                TurnTo(setOff ? new Vector3(0, 0, EngineRandom.Range(-39, -9)) : _turnTarget, moveTime, ease);
             }
             return;
         }
@@ -105,16 +110,32 @@ public partial class Cards
         return MathF.Sqrt(x * x + y * y + z * z);
     }
 
+    // A move to the target the running move already has starts that move again from here rather than making a new
+    // one: the home motion asks for its move in every frame until the card is near its slot.
     void MoveTo(Vector3 to, float time, Ease ease)
     {
-        _moveTween?.Kill();
         _onTheMove = false;
+        if (_moveTween is { IsActive: true } running && _moveTarget == to && _moveTime == time && running.ease == ease)
+        {
+            running.Restart();
+            return;
+        }
+        _moveTween?.Kill();
+        _moveTarget = to;
+        _moveTime = time;
         _moveTween = Tweener.Move(transform, to, time).SetEase(ease).OnComplete(_moveCompleted ??= MoveTweenCompleted);
     }
 
     void TurnTo(Vector3 angles, float time, Ease ease)
     {
+        if (_rotateTween is { IsActive: true } running && _turnTarget == angles && _turnTime == time && running.ease == ease)
+        {
+            running.Restart();
+            return;
+        }
         _rotateTween?.Kill();
+        _turnTarget = angles;
+        _turnTime = time;
         _rotateTween = Tweener.Rotate(transform, angles, time).SetEase(ease);
     }
 

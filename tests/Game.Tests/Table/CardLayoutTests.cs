@@ -119,6 +119,30 @@ public class CardLayoutTests
     }
 
     [Fact]
+    public void A_card_flying_home_keeps_one_move_and_one_turn_started_again_each_frame()
+    {
+        using var t = new TableFixture();
+        t.StartHand("AS 2S 3S 4H 5H 6H 9C 10D JD QD", "KC");
+        var c = t.Hand[3];
+        c.transform.position = new Vector3(0, 2, 0);
+        c.transform.eulerAngles = new Vector3(0, 0, 40);
+        t.Step();
+        var (move, turn) = (c._moveTween, c._rotateTween);
+        Assert.NotNull(move);
+        Assert.NotNull(turn);
+        int tweens = t.Host.Tweens.Count;
+        float before = Vector3.Distance(c.transform.position, CardSlots.Positions10[3]);
+        t.Step(10);
+        Assert.Same(move, c._moveTween);
+        Assert.Same(turn, c._rotateTween);
+        Assert.True(t.Host.Tweens.Count <= tweens, "no new tweens while the card flies home");
+        Assert.True(Vector3.Distance(c.transform.position, CardSlots.Positions10[3]) < before);
+        t.Run(1f);
+        Assert.True(Vector3.Distance(c.transform.position, CardSlots.Positions10[3]) <= 0.15f, c.transform.position.ToString());
+        Assert.InRange(Mathf.DeltaAngle(c.transform.eulerAngles.Z, CardSlots.Rotations10[3].Z), -0.2f, 0.2f);
+    }
+
+    [Fact]
     public void No_card_moves_home_while_the_hand_is_ending_by_knock_or_gin()
     {
         using var t = new TableFixture();
