@@ -85,6 +85,7 @@ public sealed class AppOptions
                 default: throw new ArgumentException("unknown option \"" + a + "\"");
             }
         }
+        if (o.Shots != null && !o.AutoPlay) throw new ArgumentException("--shots is taken with --autoplay");
         o.DataDir = Path.GetFullPath(data ?? DefaultDataDir(o.Profile));
         return o;
     }

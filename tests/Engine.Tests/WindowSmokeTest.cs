@@ -68,6 +68,7 @@ public sealed class WindowSmokeTest : IDisposable
     [InlineData("--profile", "")]
     [InlineData("--data")]
     [InlineData("--end-screen", "/no/such/record.json")]
+    [InlineData("--shots", "/tmp/shots")]
     [InlineData("--no-such-option")]
     public void ABadOptionStopsWithUsageAndExitCode2(params string[] args)
     {
