@@ -188,6 +188,51 @@ public class MovesTests
     }
 
     [Fact]
+    public void A_card_the_table_does_not_know_is_logged_and_the_servers_next_copy_puts_the_pile_right()
+    {
+        using var t = new TableFixture();
+        t.StartHand(Hand, "QH", turn: Opponent);
+        t.Pass(Opponent, true);
+        t.Click("PassButton");
+        t.Pass(Me, false, Hand, "QH");
+        t.Draw(Opponent, 1);
+        t.Deliver(OpCodes.ToClient.Discard, Data().SetInt(1, Me).SetInt(2, Opponent).SetString(3, "{\"cardId\":77,\"rank\":20,\"suit\":9}"));
+        Assert.Equal(2, t.State.gameState);
+        Assert.Equal("QH", Names(t.Pile));
+        Assert.Contains(t.Scenes.LogLines, l => l.StartsWith("no card for", StringComparison.Ordinal));
+        t.Run(0.5f);
+        // The server's copy of the player's draw shows the pile's real top: the table is rebuilt to it.
+        t.Tap(CardSlots.DeckSpot);
+        t.Draw(Me, 1, "8C", Hand + " 8C", "5C");
+        t.Run(1.2f);
+        Assert.Equal("5C", Names(t.Pile));
+        Assert.Equal((Hand + " 8C").Split(' ').Order(), t.Hand.Select(Name).Order());
+        Assert.Equal(3, t.State.gameState);
+    }
+
+    [Fact]
+    public void An_opponents_discard_out_of_turn_leaves_no_card_in_two_places_and_the_next_refusal_rebuilds_the_table()
+    {
+        using var t = new TableFixture();
+        t.StartHand(Hand, "QH");
+        DrawFromStock(t, "8C");
+        Assert.Equal(3, t.State.gameState);
+        t.Discard(Opponent, "5C");
+        t.Run(0.5f);
+        Assert.Equal(11, t.Hand.Count);
+        Assert.Empty(t.Hand.Select(c => c.cardId).Intersect(t.Pile.Select(c => c.cardId)));
+        // The player's next move is refused with the server's state: the table is laid out again from it.
+        t.Tap(CardSlots.DeckSpot);
+        t.Deliver(OpCodes.ToClient.ActionReport, Data().SetString(1, "DRAW").SetString(2, Json(Hand + " 8C")).SetString(3, CardJson("QH"))
+            .SetInt(4, Me).SetString(5, "not_your_draw"));
+        t.Run(1.2f);
+        Assert.Equal(3, t.State.gameState);
+        Assert.Equal("QH", Names(t.Pile));
+        Assert.Equal(11, t.Hand.Count);
+        Assert.All(t.Hand, c => Assert.Equal("OnHand", c.tag));
+    }
+
+    [Fact]
     public void A_finger_held_on_the_deck_draws_once_as_the_draw_begins()
     {
         using var t = new TableFixture();
