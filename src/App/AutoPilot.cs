@@ -18,6 +18,8 @@ namespace CardTable.App;
 public sealed class AutoPilot
 {
     const float Think = 0.2f, Settle = 0.4f;
+    /// <summary>A scripted run that has not finished its hand by then gives up and quits.</summary>
+    const double GiveUpAfterSeconds = 240;
 
     readonly Host _host;
     readonly string? _shots;
@@ -59,7 +61,15 @@ public sealed class AutoPilot
             _scene = scene;
             Wait(Settle);
         }
-        if (Now < _next || _done) return;
+        if (_done) return;
+        if (Now > GiveUpAfterSeconds)
+        {
+            _done = true;
+            Log.Error("autoplay: no hand played within " + GiveUpAfterSeconds + " s, quitting");
+            _quit();
+            return;
+        }
+        if (Now < _next) return;
         switch (scene)
         {
             case SceneIndex.Login: Login(); break;
