@@ -51,6 +51,17 @@ public sealed class BackendCore : IAsyncDisposable
 
     /// <summary>The leaderboards.</summary>
     public Social.Leaderboards Leaderboards { get; }
+    /// <summary>Who is whose friend, for gifts and gold transfers.</summary>
+    public IFriendsView Friends { get; }
+
+    /// <summary>The daily bonus, rewarded videos and the rating bonus.</summary>
+    public Economy.Bonuses Bonuses { get; }
+
+    /// <summary>The promotions, bonuses and notices given to players.</summary>
+    public Economy.Notices Notices { get; }
+
+    /// <summary>The store the purchase client buys from, with the key that signs its purchases.</summary>
+    public Purchases.StoreFront StoreFront { get; private set; }
 
     /// <summary>The address clients reach this server at (pictures are served from it).</summary>
     public Uri PublicBase { get; internal set; } = new("http://127.0.0.1/");
@@ -69,7 +80,26 @@ public sealed class BackendCore : IAsyncDisposable
         SinglePlayer = new SinglePlayerGames(this);
         Realtime = new Realtime.RealtimeServer(this);
         Leaderboards = new Social.Leaderboards(this);
+        Friends = options.Friends ?? store as IFriendsView ?? NoFriends.Instance;
+        Bonuses = new Economy.Bonuses(this);
+        Notices = new Economy.Notices(this);
+        StoreFront = new Purchases.StoreFront(content, Purchases.StoreKey.Ephemeral(), options.Time);
         Router = new EventRouter(this);
+    }
+
+    /// <summary>Signs the store's purchases with <paramref name="key"/> (the one kept in the data folder) from now on.</summary>
+    internal void UseStoreKey(Purchases.StoreKey key)
+    {
+        var old = StoreFront;
+        StoreFront = new Purchases.StoreFront(Content, key, Options.Time);
+        old.Key.Dispose();
+    }
+
+    sealed class NoFriends : IFriendsView
+    {
+        public static readonly NoFriends Instance = new();
+        public Task<bool> AreFriendsAsync(long playerId, long otherId) => Task.FromResult(false);
+        public Task<int> CountFriendsAsync(long playerId) => Task.FromResult(0);
     }
 
     public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -232,6 +262,23 @@ public sealed class BackendCore : IAsyncDisposable
 
     public Task RegisterPushAsync(SessionInfo s, string pushId, string os) => Store.SetPushAsync(s.PlayerId, pushId, os);
 
+    /// <summary>After a sign-in: the daily bonus not collected yet (offered now when today has none) is pushed again,
+    /// and the notifications of the content the player has not had are given and pushed.</summary>
+    public Task PlayerSignedInAsync(long playerId) => Players.RunAsync(playerId, async unit =>
+    {
+        var p = await Store.GetPlayerAsync(playerId).ConfigureAwait(false);
+        if (p == null || p.LinkedTo != null) return;
+        long now = NowMs;
+        var offer = await Bonuses.OfferAsync(p, now).ConfigureAwait(false);
+        var given = await Notices.DeliverAsync(p, now).ConfigureAwait(false);
+        if (offer != null)
+        {
+            var envelope = new EventManager<DailyBonus> { about = ScriptMessages.Game, action = ScriptMessages.DailyBonus, content = offer };
+            Hub.Push(playerId, BackendProtocol.ScriptMessage(WireJson.Serialize(envelope)));
+        }
+        foreach (var n in given) Hub.Push(playerId, BackendProtocol.ScriptMessage(n.EnvelopeJson));
+    });
+
     // ---------------- event requests ----------------
 
     /// <summary>Runs one event request in the player's unit. Returns the reply (data or error JSON);
@@ -357,6 +404,7 @@ public sealed class BackendCore : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         Realtime.Dispose();
+        StoreFront.Key.Dispose();
         return Store.DisposeAsync();
     }
 }

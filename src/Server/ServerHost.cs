@@ -88,6 +88,7 @@ public static class ServerHost
         var content = GameContent.Load();
         var store = new SqliteGameStore(Path.Combine(dataDir, "cardtable.db"));
         var core = new BackendCore(store, content, options);
+        core.UseStoreKey(Purchases.StoreKey.LoadOrCreate(dataDir));
         await core.RecoverAsync().ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -143,6 +144,7 @@ public static class ServerHost
             await new Realtime.RtConnection(ws, core).RunAsync(stopping.Token).ConfigureAwait(false);
         });
         SocialProvider.Map(app, core);
+        core.StoreFront.Map(app);
         SitePages.Map(app);
 
         await app.StartAsync(ct).ConfigureAwait(false);

@@ -275,11 +275,20 @@ public sealed class RawSocket : IAsyncDisposable
         return JsonNode.Parse(Encoding.UTF8.GetString(_buffer, 0, n));
     }
 
+    /// <summary>Sends a message and reads its answer; messages the server pushes meanwhile (a sign-in's daily bonus and
+    /// notifications) are kept in <see cref="Pushed"/>.</summary>
     public async Task<JsonNode> RequestAsync(string text)
     {
         await SendAsync(text);
-        return (await ReceiveAsync())!;
+        while (true)
+        {
+            var m = (await ReceiveAsync())!;
+            if (m["t"]?.GetValue<string>() != "msg") return m;
+            Pushed.Add(m);
+        }
     }
+
+    public List<JsonNode> Pushed { get; } = new();
 
     /// <summary>A fresh device credential such as a client makes.</summary>
     public static string NewDevice()

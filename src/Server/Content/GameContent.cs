@@ -60,6 +60,79 @@ public sealed class GameRules
     public List<string> guestNames = new();
 }
 
+/// <summary>The daily bonus: gold by consecutive day (the last entry for every later day), per level, per friend (up
+/// to a number of friends) and for the social connection.</summary>
+public sealed class DailyBonusRules
+{
+    public List<long> days = new();
+    public long perLevel;
+    public long perFriend;
+    public int maxFriends;
+    public long like;
+}
+
+/// <summary>A gift's gold (the server gives it) and how long a player waits before giving the same friend another.</summary>
+public sealed class GiftRules
+{
+    public long amount;
+    public int cooldownHours;
+}
+
+/// <summary>Gold sent to a friend: at least the minimum, in steps, at most a share of the sender's balance; the
+/// receiver gets its percent of the amount and the rest is the fee.</summary>
+public sealed class TransferRules
+{
+    public long minimum;
+    public long step;
+    public int maxPercentOfBalance;
+    public int receiverPercent;
+}
+
+public sealed class FeedbackRules
+{
+    public int intervalMinutes;
+    public int maxMessageLength;
+    public int maxTitleLength;
+}
+
+/// <summary>The menu's economy: bonuses, gifts, transfers and the feedback limits.</summary>
+public sealed class EconomyRules
+{
+    public DailyBonusRules dailyBonus = new();
+    public long videoBonus;
+    public long rateBonus;
+    public GiftRules gift = new();
+    public TransferRules transfer = new();
+    public FeedbackRules feedback = new();
+}
+
+/// <summary>A gold pack of the store: the gold it gives and its price in the store's currency.</summary>
+public sealed class StoreProduct
+{
+    public string product = "";
+    public string productType = "";
+    public long gold;
+    public decimal price;
+    public string currency = "";
+    public string title = "";
+
+    public bool IsDefault => productType == "default";
+}
+
+/// <summary>A notification the server gives every player once (at a sign-in): a promotion, a bonus or a notice.
+/// Its content's <c>expireIn</c> is in hours (-1 for no lifetime).</summary>
+public sealed class NotificationCampaign
+{
+    public string key = "";
+    public string about = "";
+    public string action = "";
+    public string title = "";
+    public string body = "";
+    public bool inbox;
+    public bool notify;
+    public InboxNotification content = new();
+}
+
 /// <summary>The game's data: rooms, item catalogues, phrases, computer opponents, levels and rules.
 /// Loaded once from the json files beside this one (embedded in the assembly) and never changed.</summary>
 public sealed class GameContent
@@ -70,6 +143,10 @@ public sealed class GameContent
     public IReadOnlyList<BotProfile> Bots { get; }
     public LevelTable Levels { get; }
     public GameRules Rules { get; }
+    public EconomyRules Economy { get; }
+    /// <summary>The store's products, regular packs first.</summary>
+    public IReadOnlyList<StoreProduct> Products { get; }
+    public IReadOnlyList<NotificationCampaign> Campaigns { get; }
 
     /// <summary>What a game may be played for in each room.</summary>
     public RoomRules RoomRules { get; }
@@ -80,12 +157,18 @@ public sealed class GameContent
     readonly Dictionary<int, Room> _rooms;
     readonly Dictionary<string, Item> _items;
     readonly HashSet<string> _avatars;
+    readonly Dictionary<string, StoreProduct> _products;
 
-    GameContent(List<Room> rooms, List<Item> items, List<Dialog> dialogs, List<BotProfile> bots, LevelTable levels, GameRules rules)
+    GameContent(List<Room> rooms, List<Item> items, List<Dialog> dialogs, List<BotProfile> bots, LevelTable levels, GameRules rules,
+        EconomyRules economy, List<StoreProduct> products, List<NotificationCampaign> campaigns)
     {
         Rooms = rooms; Items = items; Dialogs = dialogs; Bots = bots; Levels = levels; Rules = rules;
+        Economy = economy;
+        Products = products.OrderBy(p => p.IsDefault ? 0 : 1).ToList();
+        Campaigns = campaigns;
         _rooms = rooms.ToDictionary(r => r.roomId);
         _items = items.ToDictionary(i => i.itemId ?? "", StringComparer.Ordinal);
+        _products = products.ToDictionary(p => p.product, StringComparer.Ordinal);
         _avatars = new HashSet<string>(rules.avatars, StringComparer.Ordinal);
         RoomRules = new RoomRules(rooms);
         MetaDataJson = WireJson.Serialize(new MetaDataInfo { rooms = rooms, items = items, dialogs = dialogs });
@@ -99,7 +182,10 @@ public sealed class GameContent
         var bots = Read<List<BotProfile>>("bots.json");
         var levels = Read<LevelTable>("levels.json");
         var rules = Read<GameRules>("game.json");
-        var content = new GameContent(rooms, items, dialogs, bots, levels, rules);
+        var economy = Read<EconomyRules>("economy.json");
+        var products = Read<List<StoreProduct>>("products.json");
+        var campaigns = Read<List<NotificationCampaign>>("notifications.json");
+        var content = new GameContent(rooms, items, dialogs, bots, levels, rules, economy, products, campaigns);
         content.Validate();
         return content;
     }
@@ -124,6 +210,7 @@ public sealed class GameContent
         foreach (var id in DefaultIds())
             if (!IsDefaultOwned(id) && !_avatars.Contains(id))
                 throw new InvalidOperationException("content: default id " + id + " is neither free nor an avatar");
+        ContentChecks.Economy(this);
     }
 
     IEnumerable<string> DefaultIds()
@@ -137,6 +224,8 @@ public sealed class GameContent
     public Item? FindItem(string itemId) => _items.TryGetValue(itemId, out var i) ? i : null;
 
     public bool IsAvatar(string id) => _avatars.Contains(id);
+
+    public StoreProduct? FindProduct(string productId) => _products.TryGetValue(productId, out var p) ? p : null;
 
     /// <summary>Items that cost nothing belong to every player (the first design of each kind).</summary>
     public bool IsDefaultOwned(string itemId) => _items.TryGetValue(itemId, out var i) && i.price == 0;

@@ -74,6 +74,20 @@ public sealed class Wallet
         return (await Store.ApplyAsync(change).ConfigureAwait(false)).Player;
     }
 
+    /// <summary>Sends gold to another player in one transaction: <paramref name="amount"/> leaves this wallet, the
+    /// <paramref name="net"/> part of it reaches the receiver and the rest is the fee, each a ledger row. Refused, with
+    /// nothing changed, when the spendable gold is short; a repeat of <paramref name="key"/> moves nothing. The
+    /// receiver's balance only grows, so its own unit's checks stay true while this runs in the sender's unit.</summary>
+    public async Task<TransferOutcome> TransferAsync(long receiverId, long amount, long net, string key)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        var state = await ReadAsync().ConfigureAwait(false);
+        return await Store.TransferAsync(new TransferRow
+        {
+            SenderId = PlayerId, ReceiverId = receiverId, Amount = amount, Net = net, Key = key, CreatedMs = _core.NowMs,
+        }, state.Spendable).ConfigureAwait(false);
+    }
+
     /// <summary>Moves a stake from the spendable gold into an online game. False, with nothing changed, when the
     /// player cannot afford it; a repeat for a game that holds the stake already changes nothing and is true.</summary>
     public async Task<bool> TryStakeAsync(string gameRef, long amount)

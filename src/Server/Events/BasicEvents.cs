@@ -61,21 +61,14 @@ public sealed class PlayerInfoEvent : EventKeyHandler
                 "inventory" => WireJson.Serialize(await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false)),
                 "status" => WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }),
                 "settings" => WireJson.Serialize(p.Settings),
-                "inbox" => WireJson.Serialize(await InboxAsync(core, p).ConfigureAwait(false)),
+                "inbox" => WireJson.Serialize(await Economy.InboxView.BuildAsync(core, p, ctx.NowMs).ConfigureAwait(false)),
                 "statistics" => WireJson.Serialize(p.Stats),
-                "rewardedVideo" => WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }),
+                "rewardedVideo" => WireJson.Serialize(await core.Bonuses.VideosAsync(p.Id, ctx.NowMs).ConfigureAwait(false)),
                 "time" => WireJson.Serialize(new PlayerInfoTime()),
                 _ => "null",
             });
         }
         return sb.Append('}').ToString();
-    }
-
-    static async Task<Inbox> InboxAsync(BackendCore core, PlayerRow p)
-    {
-        var inbox = new Inbox { friends = new(), matches = new(), gifts = new(), notifications = new(), transactions = new() };
-        await Social.FriendLists.FillInboxAsync(core, p, inbox).ConfigureAwait(false);
-        return inbox;
     }
 }
 

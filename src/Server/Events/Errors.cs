@@ -20,6 +20,14 @@ public static class Errors
         var q = JsonSerializer.Serialize(cause);
         return "{\"cause\":" + q + ",\"error\":" + q + "}";
     }
+
+    /// <summary>A business outcome with the milliseconds until it may be asked again (the Error record).</summary>
+    public static string Cause(string cause, long remainingTime)
+    {
+        var q = JsonSerializer.Serialize(cause);
+        return "{\"cause\":" + q + ",\"remainingTime\":" + remainingTime.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+               ",\"error\":" + q + "}";
+    }
 }
 
 /// <summary>A request the server refuses: the reply is the given error and nothing was changed.</summary>

@@ -19,9 +19,9 @@ public sealed class EventContext(BackendCore core, PlayerUnit unit, SessionInfo 
     /// <summary>Script messages to push once the reply is sent: (player, envelope JSON).</summary>
     public List<(long PlayerId, string Envelope)> Pushes { get; } = new();
 
-    public void Push<T>(long playerId, string action, T content)
+    public void Push<T>(long playerId, string action, T content, TransactionExtra? extra = null)
     {
-        var envelope = new EventManager<T> { about = ScriptMessages.Game, action = action, content = content };
+        var envelope = new EventManager<T> { about = ScriptMessages.Game, action = action, content = content, extra = extra };
         Pushes.Add((playerId, WireJson.Serialize(envelope)));
     }
 
@@ -64,6 +64,19 @@ public sealed class EventRouter
         Add(new Social.LeaderboardEvent());
         Add(new Realtime.LobbyRequestEvent(core.Realtime));
         Add(new Social.ChatReportEvent(core.Realtime));
+        Add(new UnlockRoomEvent());
+        Add(new CollectDailyBonusEvent());
+        Add(new BonusRequestEvent());
+        Add(new UpdatePlayerGoldEvent());
+        Add(new SendFeedbackEvent());
+        Add(new ConsumeNotificationEvent());
+        Add(new SendGiftEvent());
+        Add(new GiftRemainingTimeEvent());
+        Add(new CollectGiftEvent());
+        Add(new BuyItemEvent());
+        Add(new ProductListEvent());
+        Add(new VerifyPurchaseEvent());
+        Add(new TransferGoldEvent());
     }
 
     void Add(EventKeyHandler h) => _handlers.Add(h.Key, h);

@@ -35,10 +35,8 @@ public sealed class MainMenuEvent : EventKeyHandler
         Field(sb, "status", WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }));
         Field(sb, "settings", WireJson.Serialize(p.Settings));
         Field(sb, "statistics", WireJson.Serialize(p.Stats));
-        var inbox = new Inbox();
-        await Social.FriendLists.FillInboxAsync(core, p, inbox).ConfigureAwait(false);
-        Field(sb, "inbox", WireJson.Serialize(inbox));
-        Field(sb, "rewardedVideo", WireJson.Serialize(new RewardedVideoClass { remainingVideo = core.Content.Rules.remainingVideos, availableInMs = 0 }));
+        Field(sb, "inbox", WireJson.Serialize(await Economy.InboxView.BuildAsync(core, p, ctx.NowMs).ConfigureAwait(false)));
+        Field(sb, "rewardedVideo", WireJson.Serialize(await core.Bonuses.VideosAsync(p.Id, ctx.NowMs).ConfigureAwait(false)));
         foreach (var (key, json) in await Social.MainMenuSocial.FieldsAsync(core, p).ConfigureAwait(false)) Field(sb, key, json);
         // The meta data's rooms, items and dialogs, as GET_META_DATA has them.
         var meta = core.Content.MetaDataJson;

@@ -30,10 +30,14 @@ public static class PlayerViews
             bgId = k.bgId,
             displayName = p.DisplayName,
             imageUrl = p.SocialId == null ? "" : SocialPictureUrl(core, p.SocialId),
-            gold = p.Gold + p.Staked,
+            gold = ShownGold(p),
             appRate = false,
         };
     }
+
+    /// <summary>The gold a player is shown, and every reply that sets the client's gold carries: the balance with
+    /// the stakes of online games still running.</summary>
+    public static long ShownGold(PlayerRow p) => p.Gold + p.Staked;
 
     public static string SocialPictureUrl(BackendCore core, string socialId)
         => new Uri(core.PublicBase, "social/" + Uri.EscapeDataString(socialId) + "/picture?width=300&height=300").ToString();

@@ -75,7 +75,7 @@ public interface IReplyStore
 
 /// <summary>Everything the server keeps, one interface over the data groups. Units reach storage only through it.</summary>
 public interface IGameStore : IPlayerStore, ISessionStore, ISocialAccountStore, IWalletStore, IOfflineGameStore, IReplyStore,
-    IFriendStore, ILeaderboardStore, IChatReportStore, IAsyncDisposable
+    IFriendStore, ILeaderboardStore, IChatReportStore, IEconomyStore, IAsyncDisposable
 {
     /// <summary>Clears old stored replies, expired social tokens and sessions.</summary>
     Task PruneAsync(long nowMs, long replyMaxAgeMs);

@@ -106,6 +106,19 @@ public sealed class PlayerChange
     public Statistics? Stats;
     /// <summary>Rooms the player gets for good.</summary>
     public List<int> UnlockRooms = new();
+    /// <summary>Items the player gets for good.</summary>
+    public List<string> AddItems = new();
+    /// <summary>Marks the player's notification consumed (with <see cref="ConsumeAction"/>); one consumed already
+    /// makes the whole change stale.</summary>
+    public string? ConsumeNotification;
+    public string? ConsumeAction;
+    /// <summary>Marks the player's gift collected; one collected already makes the whole change stale.</summary>
+    public long? CollectGift;
+    /// <summary>Marks the player's daily-bonus offer of this day collected; an offer collected already, or of another
+    /// day, makes the whole change stale.</summary>
+    public long? CollectDailyBonus;
+    /// <summary>A verified purchase, credited once: one another player had credited makes the whole change stale.</summary>
+    public PurchaseRow? Purchase;
     /// <summary>Sets the pending-start mark (a value) or clears it (0); null leaves it.</summary>
     public long? PendingStartMs;
     public StoredReply? Reply;

@@ -342,6 +342,10 @@ public sealed class BackendConnection : IClientChannel
             w.WriteRawValue(outcome.ScriptDataJson);
         }));
         _core.Realtime.PlayerSignedIn(outcome.Session.PlayerId);
+        long playerId = outcome.Session.PlayerId;
+        _ = _core.PlayerSignedInAsync(playerId).ContinueWith(t =>
+            _core.Log(LogLevel.Error, $"sign-in messages of player {playerId} failed: {t.Exception!.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     async Task ResumeAsync(ClientMessage m)

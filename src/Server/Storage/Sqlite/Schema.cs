@@ -189,6 +189,73 @@ static class Schema
         CREATE INDEX gold_ledger_online_game ON gold_ledger(ref, player_id, delta) WHERE reason IN ('online_stake', 'online_win', 'online_refund');
         CREATE INDEX gold_ledger_offline_result ON gold_ledger(created_ms, player_id, delta) WHERE reason IN ('offline_win', 'offline_loss', 'offline_forfeit');
         """,
+        // 4: the menu's economy: daily-bonus offers, notifications given to players, gifts, gold transfers,
+        // verified purchases, feedback
+        """
+        CREATE TABLE daily_bonus (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            offer_day INTEGER NOT NULL,
+            offer_count INTEGER NOT NULL,
+            offer TEXT NOT NULL,
+            collected_day INTEGER NOT NULL DEFAULT -1,
+            collected_count INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE notifications (
+            id INTEGER PRIMARY KEY,
+            nid TEXT NOT NULL UNIQUE,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            campaign TEXT NOT NULL,
+            about TEXT NOT NULL,
+            envelope TEXT NOT NULL,
+            gold INTEGER NOT NULL,
+            product TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            expires_ms INTEGER,
+            consumed_ms INTEGER,
+            consume_action TEXT,
+            UNIQUE (player_id, campaign)
+        );
+        CREATE INDEX notifications_live ON notifications(player_id, id) WHERE consumed_ms IS NULL;
+        CREATE TABLE gifts (
+            id INTEGER PRIMARY KEY,
+            sender_id INTEGER NOT NULL REFERENCES players(id),
+            receiver_id INTEGER NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            created_ms INTEGER NOT NULL,
+            collected_ms INTEGER
+        );
+        CREATE INDEX gifts_pair ON gifts(sender_id, receiver_id, created_ms);
+        CREATE INDEX gifts_waiting ON gifts(receiver_id, sender_id, id) WHERE collected_ms IS NULL;
+        CREATE TABLE transfers (
+            id INTEGER PRIMARY KEY,
+            sender_id INTEGER NOT NULL REFERENCES players(id),
+            request_key TEXT NOT NULL,
+            receiver_id INTEGER NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            net INTEGER NOT NULL CHECK (net >= 0 AND net <= amount),
+            created_ms INTEGER NOT NULL,
+            UNIQUE (sender_id, request_key)
+        );
+        CREATE INDEX transfers_received ON transfers(receiver_id, id);
+        CREATE INDEX transfers_sent ON transfers(sender_id, created_ms);
+        CREATE TABLE purchases (
+            transaction_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            product TEXT NOT NULL,
+            gold INTEGER NOT NULL,
+            promotion_nid TEXT,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE feedback (
+            id INTEGER PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            title TEXT NOT NULL,
+            message TEXT NOT NULL,
+            client_version TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX feedback_player ON feedback(player_id, created_ms);
+        """,
     };
 
     public static int Version => Steps.Length;

@@ -154,6 +154,7 @@ public sealed partial class SqliteGameStore
     {
         long now = ch.NowMs != 0 ? ch.NowMs : ch.Reply?.CreatedMs ?? ch.Game?.UpdatedMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (ch.Game != null) UpsertGame(c, tx, ch.Game);
+        ApplyEconomy(c, tx, ch, now);
         long stakedIn = ch.StakeIn is { } s ? StakeIn(c, tx, ch.PlayerId, s, now) : 0;
         long refunded = ch.RefundStake is { } r ? RefundStake(c, tx, ch.PlayerId, r, now) : 0;
         long pot = ch.CollectPotOf is { } g ? CollectPot(c, tx, ch.PlayerId, g, now) : 0;
