@@ -9,9 +9,13 @@ namespace CardTable.Server.Tests.Money;
 public static class Books
 {
     /// <summary>Ledger reasons of gold the server itself gives or takes: start gold, level-up bonuses, the computer
-    /// opponent's wins and losses, what players buy from the server, and gold a test grants.</summary>
+    /// opponent's wins and losses, what players buy from the server, the menu's bonuses, gifts and purchases, the
+    /// fee of a transfer, and gold a test grants.</summary>
     static readonly HashSet<string> HouseReasons = new(StringComparer.Ordinal)
-        { "start", "level_up", "offline_win", "offline_loss", "offline_forfeit", "item_buy", "room_unlock", "test_grant" };
+    {
+        "start", "level_up", "offline_win", "offline_loss", "offline_forfeit", "item_buy", "room_unlock", "test_grant",
+        "daily_bonus", "video_bonus", "rate_bonus", "notification_bonus", "gift", "purchase", "transfer_fee",
+    };
 
     public static async Task AssertBalancedAsync(IGameStore store, params long[] playerIds)
     {
