@@ -30,6 +30,9 @@ public static class GameServices
     /// <summary>The social-network client; null when there is none (a social sign-in then fails).</summary>
     public static ISocialClient? Social { get; set; }
 
+    /// <summary>The in-app purchase client; null when there is none (the store then never becomes ready).</summary>
+    public static IPurchaseClient? Purchases { get; set; }
+
     /// <summary>Fetches web pages for the connectivity checks.</summary>
     public static IWebFetcher Web { get; set; } = new HttpWebFetcher();
 
@@ -81,6 +84,7 @@ public static class GameServices
         _backend = null;
         RealtimeFactory = null;
         Social = null;
+        Purchases = null;
         Web = new HttpWebFetcher();
         _backendAddress = null;
         _probeAddress = null;

@@ -7,7 +7,7 @@ using CardTable.Game.State;
 namespace CardTable.Game.Scenes;
 
 /// <summary>
-/// The game put together: the backend, social and real-time clients for a backend address, handed to
+/// The game put together: the backend, social, purchase and real-time clients for a backend address, handed to
 /// <see cref="GameServices"/>, and the four scenes (splash 0, login 1, menu 2, table 3).
 /// The app makes one, starts it on its host and disposes it after the host has shut down; tests drive the same
 /// object with a headless host and a simulated clock.
@@ -18,6 +18,7 @@ public sealed class GameApp : IDisposable
 
     public IBackendClient Backend { get; }
     public ISocialClient Social { get; }
+    public IPurchaseClient Purchases { get; }
     public Uri ServerUri { get; }
 
     /// <param name="serverUri">The backend's address (http or https).</param>
@@ -32,8 +33,11 @@ public sealed class GameApp : IDisposable
         GameServices.BackendAddress = serverUri;
         Backend = new BackendClient(new BackendClientOptions { ServerUri = serverUri, DataDirectory = dataDirectory, Log = log });
         Social = new SocialClient(serverUri, dataDirectory, SocialClient.DefaultProfileName(profile), log);
+        // A purchase dialog pauses the app while it is open.
+        Purchases = new PurchaseClient(serverUri, dataDirectory, log, paused => { if (Host.HasCurrent) Host.Current.SetPaused(paused); });
         GameServices.Backend = Backend;
         GameServices.Social = Social;
+        GameServices.Purchases = Purchases;
         GameServices.RealtimeFactory = () => new RealtimeClient(log);
         Utilities.Pictures = WebPictures.Fetch;
     }
@@ -53,6 +57,7 @@ public sealed class GameApp : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArtRegistry.EnsureRegistered();
         Backend.Start();
+        host.BeforeFrame += _ => Purchases.Pump();
         RegisterScenes(host);
         host.Start(firstScene);
     }
@@ -60,15 +65,17 @@ public sealed class GameApp : IDisposable
     /// <summary>Requests sent and not yet answered; at quit the app waits for them a little.</summary>
     public static bool RequestsInFlight => RequestClass.InFlight > 0;
 
-    /// <summary>Closes both clients; call after the host has shut down.</summary>
+    /// <summary>Closes the clients; call after the host has shut down.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         try { Backend.Dispose(); } catch (Exception e) { Log.Error("backend client: " + e.Message); }
         try { Social.Dispose(); } catch (Exception e) { Log.Error("social client: " + e.Message); }
+        try { Purchases.Dispose(); } catch (Exception e) { Log.Error("purchase client: " + e.Message); }
         if (ReferenceEquals(GameServices.Backend, Backend)) GameServices.Backend = null!;
         if (ReferenceEquals(GameServices.Social, Social)) GameServices.Social = null;
+        if (ReferenceEquals(GameServices.Purchases, Purchases)) GameServices.Purchases = null;
         GameServices.RealtimeFactory = null;
         Utilities.Pictures = null;
     }
