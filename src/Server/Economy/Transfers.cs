@@ -19,16 +19,13 @@ public static class Transfers
         if (amount < rules.minimum || amount % rules.step != 0) throw Refuse("INVALID_AMOUNT", "transfer of an amount off the steps");
         var me = await ctx.PlayerAsync().ConfigureAwait(false);
         var receiver = await Gifting.FriendAsync(ctx, me, receiverUserId).ConfigureAwait(false);
-        var wallet = await ctx.Wallet.ReadAsync().ConfigureAwait(false);
-        if ((Int128)amount * 100 > (Int128)wallet.Spendable * rules.maxPercentOfBalance)
-            throw Refuse("AMOUNT_TOO_HIGH", "transfer above the share of the balance");
         long net = (long)((Int128)amount * rules.receiverPercent / 100);
 
         string key = string.IsNullOrEmpty(ctx.RequestId) ? Tokens.NewId("t") : ctx.RequestId;
-        var outcome = await ctx.Wallet.TransferAsync(receiver.Id, amount, net, key).ConfigureAwait(false);
+        var outcome = await ctx.Wallet.TransferAsync(receiver.Id, amount, net, key, rules.maxPercentOfBalance).ConfigureAwait(false);
         switch (outcome.Result)
         {
-            case TransferResult.SenderShort: throw Refuse("AMOUNT_TOO_HIGH", "transfer above the spendable gold");
+            case TransferResult.SenderShort: throw Refuse("AMOUNT_TOO_HIGH", "transfer above the share of the spendable gold");
             case TransferResult.ReceiverFull: throw Refuse("RECEIVER_FULL", "transfer the receiver's balance cannot hold");
             case TransferResult.ReceiverGone: throw Refuse("NOT_FRIENDS", "transfer to a player who is gone");
         }

@@ -76,16 +76,19 @@ public sealed class Wallet
 
     /// <summary>Sends gold to another player in one transaction: <paramref name="amount"/> leaves this wallet, the
     /// <paramref name="net"/> part of it reaches the receiver and the rest is the fee, each a ledger row. Refused, with
-    /// nothing changed, when the spendable gold is short; a repeat of <paramref name="key"/> moves nothing. The
-    /// receiver's balance only grows, so its own unit's checks stay true while this runs in the sender's unit.</summary>
-    public async Task<TransferOutcome> TransferAsync(long receiverId, long amount, long net, string key)
+    /// nothing changed, when the amount is above <paramref name="maxPercent"/> percent of the spendable gold; a repeat
+    /// of <paramref name="key"/> moves nothing. The receiver's balance only grows, so its own unit's checks stay true
+    /// while this runs in the sender's unit.</summary>
+    public async Task<TransferOutcome> TransferAsync(long receiverId, long amount, long net, string key, int maxPercent)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var state = await ReadAsync().ConfigureAwait(false);
+        // The largest amount the share allows, in 128 bits so that no balance overflows it.
+        long allowed = (long)Int128.Min(state.Spendable, (Int128)state.Spendable * maxPercent / 100);
         return await Store.TransferAsync(new TransferRow
         {
             SenderId = PlayerId, ReceiverId = receiverId, Amount = amount, Net = net, Key = key, CreatedMs = _core.NowMs,
-        }, state.Spendable).ConfigureAwait(false);
+        }, allowed).ConfigureAwait(false);
     }
 
     /// <summary>Moves a stake from the spendable gold into an online game. False, with nothing changed, when the

@@ -90,10 +90,11 @@ public static class Verification
             };
             try
             {
-                var oldShown = PlayerViews.ShownGold(await ctx.PlayerAsync().ConfigureAwait(false));
                 var after = await ctx.Wallet.CreditAsync(gold, "purchase", "iap:" + purchase.transactionId, change).ConfigureAwait(false);
-                core.Log($"{me.UserId} bought {purchase.productId} for {gold} gold{(promotion != null ? " with a promotion" : "")}");
-                return Approval(purchase.productId, oldShown, PlayerViews.ShownGold(after));
+                core.Log(LogLevel.Debug, $"{me.UserId} bought {purchase.productId} for {gold} gold{(promotion != null ? " with a promotion" : "")}");
+                // The credit is the change's one move of gold: the balance before it is the one after, less the gold.
+                long newShown = PlayerViews.ShownGold(after);
+                return Approval(purchase.productId, newShown - gold, newShown);
             }
             catch (StaleChange) when (attempt == 0)
             {

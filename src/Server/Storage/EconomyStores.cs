@@ -139,8 +139,8 @@ public sealed record TransferView(TransferRow Transfer, string SenderUserId, str
 
 public enum TransferResult { Done, Repeat, SenderShort, ReceiverFull, ReceiverGone }
 
-/// <summary>What a transfer did; the players are as they are afterwards (null when it was refused).</summary>
-public sealed record TransferOutcome(TransferResult Result, TransferRow? Transfer, PlayerRow? Sender, PlayerRow? Receiver);
+/// <summary>What a transfer did: the transfer made, or the first one for a repeat; null when it was refused.</summary>
+public sealed record TransferOutcome(TransferResult Result, TransferRow? Transfer);
 
 /// <summary>A purchase credited once, to the player who first had it verified.</summary>
 public sealed class PurchaseRow

@@ -206,7 +206,6 @@ public sealed partial class SqliteGameStore
     {
         if (t.Amount <= 0 || t.Net < 0 || t.Net > t.Amount || t.SenderId == t.ReceiverId)
             throw new InvalidOperationException("not a transfer");
-        PlayerRow? Player(long id) => QueryPlayer(c, tx, "id = $id", ("$id", id));
         TransferRow? first = null;
         using (var seen = c.Command(tx, $"SELECT {TransferColumns} FROM transfers WHERE sender_id = $s AND request_key = $k",
             ("$s", t.SenderId), ("$k", t.Key)))
@@ -214,14 +213,23 @@ public sealed partial class SqliteGameStore
         {
             if (r.Read()) first = ReadTransfer(r, 0);
         }
-        if (first != null) return new TransferOutcome(TransferResult.Repeat, first, Player(first.SenderId), Player(first.ReceiverId));
-        var sender = Player(t.SenderId) ?? throw new InvalidOperationException("no such sender");
-        var receiver = Player(t.ReceiverId);
-        if (receiver == null) return new TransferOutcome(TransferResult.ReceiverGone, null, null, null);
-        if (sender.Gold < t.Amount || spendable < t.Amount) return new TransferOutcome(TransferResult.SenderShort, null, null, null);
-        // What the receiver is shown (its balance with its stakes in running games) must stay a 64-bit number.
-        if (receiver.Gold > long.MaxValue - receiver.Staked || receiver.Gold + receiver.Staked > long.MaxValue - t.Net)
-            return new TransferOutcome(TransferResult.ReceiverFull, null, null, null);
+        if (first != null) return new TransferOutcome(TransferResult.Repeat, first);
+
+        long senderGold, receiverShown;
+        using (var cmd = c.Command(tx, "SELECT gold FROM players WHERE id = $id", ("$id", t.SenderId)))
+            senderGold = cmd.ExecuteScalar() as long? ?? throw new InvalidOperationException("no such sender");
+        using (var cmd = c.Command(tx,
+            "SELECT gold, (SELECT COALESCE(SUM(s.amount), 0) FROM game_stakes s WHERE s.player_id = players.id AND s.state = 0) FROM players WHERE id = $id",
+            ("$id", t.ReceiverId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return new TransferOutcome(TransferResult.ReceiverGone, null);
+            long gold = r.GetInt64(0), staked = r.GetInt64(1);
+            // What the receiver is shown (its balance with its stakes in running games) must stay a 64-bit number.
+            receiverShown = gold > long.MaxValue - staked ? long.MaxValue : gold + staked;
+        }
+        if (senderGold < t.Amount || spendable < t.Amount) return new TransferOutcome(TransferResult.SenderShort, null);
+        if (receiverShown > long.MaxValue - t.Net) return new TransferOutcome(TransferResult.ReceiverFull, null);
 
         long created = t.CreatedMs;
         using (var last = c.Command(tx, "SELECT MAX(created_ms) FROM transfers WHERE sender_id = $s", ("$s", t.SenderId)))
@@ -239,7 +247,7 @@ public sealed partial class SqliteGameStore
         if (t.Net > 0) ChangeGold(c, tx, t.SenderId, -t.Net, "transfer_out", reference, created, once: false);
         if (t.Amount > t.Net) ChangeGold(c, tx, t.SenderId, t.Net - t.Amount, "transfer_fee", reference, created, once: false);
         if (t.Net > 0) ChangeGold(c, tx, t.ReceiverId, t.Net, "transfer_in", reference, created, once: false);
-        return new TransferOutcome(TransferResult.Done, t, Player(t.SenderId), Player(t.ReceiverId));
+        return new TransferOutcome(TransferResult.Done, t);
     });
 
     public Task<IReadOnlyList<TransferView>> GetReceivedTransfersAsync(long receiverId, int limit)
