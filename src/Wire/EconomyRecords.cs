@@ -2,11 +2,13 @@ namespace CardTable.Wire;
 
 // Replies and request data of the menu's money requests, and the store's receipts. Field names are the JSON keys.
 
-/// <summary>The reply of UNLOCK_ROOM: the player's rooms after it, and whether the room was bought open.</summary>
+/// <summary>The reply of UNLOCK_ROOM: the player's rooms after it, whether the room was bought open, and the
+/// player's gold after it.</summary>
 public class RoomUnlock
 {
     public List<RoomItem>? rooms;
     public bool result;
+    public long newGold;
 }
 
 /// <summary>The request data of BONUS_REQUEST: "rewardedVideo" or "appRate".</summary>

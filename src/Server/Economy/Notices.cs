@@ -17,18 +17,12 @@ public sealed class Notices(BackendCore core)
 
     /// <summary>Gives the player every notification of the content it has not had yet; returns the new ones
     /// (their envelopes, to push). Runs in the player's unit.</summary>
-    public async Task<List<NotificationRow>> DeliverAsync(PlayerRow p, long nowMs)
+    public async Task<IReadOnlyList<NotificationRow>> DeliverAsync(PlayerRow p, long nowMs)
     {
-        var given = new List<NotificationRow>();
-        if (core.Content.Campaigns.Count == 0) return given;
+        if (core.Content.Campaigns.Count == 0) return Array.Empty<NotificationRow>();
         var had = await core.Store.GetDeliveredCampaignsAsync(p.Id).ConfigureAwait(false);
-        foreach (var campaign in core.Content.Campaigns)
-        {
-            if (had.Contains(campaign.key)) continue;
-            var row = Make(campaign, p.Id, nowMs);
-            if (await core.Store.AddNotificationAsync(row).ConfigureAwait(false)) given.Add(row);
-        }
-        return given;
+        var rows = core.Content.Campaigns.Where(c => !had.Contains(c.key)).Select(c => Make(c, p.Id, nowMs)).ToList();
+        return rows.Count == 0 ? rows : await core.Store.AddNotificationsAsync(rows).ConfigureAwait(false);
     }
 
     static NotificationRow Make(NotificationCampaign c, long playerId, long nowMs)

@@ -48,7 +48,7 @@ public static class Shop
         var after = await ctx.Wallet.TrySpendAsync(room.unlockPrice, "room_unlock", "room:" + room.roomId.ToString(CultureInfo.InvariantCulture),
             new PlayerChange { UnlockRooms = { room.roomId } }).ConfigureAwait(false);
         var inventory = await PlayerViews.InventoryAsync(core, after ?? p).ConfigureAwait(false);
-        return new RoomUnlock { rooms = inventory.rooms, result = after != null };
+        return new RoomUnlock { rooms = inventory.rooms, result = after != null, newGold = PlayerViews.ShownGold(after ?? p) };
     }
 
     static RequestRefused Refuse(string cause, string log) => new(Errors.Cause(cause), log);

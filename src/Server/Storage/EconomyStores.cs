@@ -30,8 +30,9 @@ public interface IEconomyStore
     /// <summary>The content keys of every notification the player was ever given.</summary>
     Task<IReadOnlySet<string>> GetDeliveredCampaignsAsync(long playerId);
 
-    /// <summary>Gives the player a notification; false when it had that campaign's already.</summary>
-    Task<bool> AddNotificationAsync(NotificationRow row);
+    /// <summary>Gives players notifications in one transaction; returns those given (a player that had that campaign's
+    /// already gets none).</summary>
+    Task<IReadOnlyList<NotificationRow>> AddNotificationsAsync(IReadOnlyList<NotificationRow> rows);
 
     /// <summary>When the sender last gave the receiver a gift; null when never.</summary>
     Task<long?> GetLastGiftAsync(long senderId, long receiverId);

@@ -95,6 +95,7 @@ public sealed class ShopTests(EconomyFixture f) : IClassFixture<EconomyFixture>
             Assert.Equal(outcome == "true", unlock.result);
             Assert.Equal(outcome == "true", unlock.rooms!.Any(x => x.roomId == room));
             long paid = outcome == "true" ? f.Core.Content.FindRoom((int)room)!.unlockPrice : 0;
+            Assert.Equal(gold - paid, unlock.newGold);
             await AssertMovedAsync(f, (p, before, -paid));
             if (paid > 0) Assert.Equal("ROOM_OPEN", Cause(await p.Client.Event("UNLOCK_ROOM", Number("roomId", room))));
         }

@@ -117,17 +117,21 @@ public sealed partial class SqliteGameStore
         return Task.FromResult<IReadOnlySet<string>>(set);
     }
 
-    public Task<bool> AddNotificationAsync(NotificationRow n) => _db.WriteAsync((c, tx) =>
+    public Task<IReadOnlyList<NotificationRow>> AddNotificationsAsync(IReadOnlyList<NotificationRow> rows) => _db.WriteAsync((c, tx) =>
     {
-        using var cmd = c.Command(tx,
-            "INSERT OR IGNORE INTO notifications (nid, player_id, campaign, about, envelope, gold, product, created_ms, expires_ms) " +
-            "VALUES ($n, $p, $c, $a, $e, $g, $pr, $cr, $x) RETURNING id",
-            ("$n", n.Nid), ("$p", n.PlayerId), ("$c", n.Campaign), ("$a", n.About), ("$e", n.EnvelopeJson), ("$g", n.Gold),
-            ("$pr", n.Product), ("$cr", n.CreatedMs), ("$x", n.ExpiresMs));
-        var id = cmd.ExecuteScalar();
-        if (id == null) return false;
-        n.Id = (long)id;
-        return true;
+        var added = new List<NotificationRow>(rows.Count);
+        foreach (var n in rows)
+        {
+            using var cmd = c.Command(tx,
+                "INSERT OR IGNORE INTO notifications (nid, player_id, campaign, about, envelope, gold, product, created_ms, expires_ms) " +
+                "VALUES ($n, $p, $c, $a, $e, $g, $pr, $cr, $x) RETURNING id",
+                ("$n", n.Nid), ("$p", n.PlayerId), ("$c", n.Campaign), ("$a", n.About), ("$e", n.EnvelopeJson), ("$g", n.Gold),
+                ("$pr", n.Product), ("$cr", n.CreatedMs), ("$x", n.ExpiresMs));
+            if (cmd.ExecuteScalar() is not long id) continue;
+            n.Id = id;
+            added.Add(n);
+        }
+        return (IReadOnlyList<NotificationRow>)added;
     });
 
     // ---------------- gifts ----------------
