@@ -159,7 +159,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
                 var text = await _http.GetStringAsync(new Uri(_server, query)).ConfigureAwait(false);
                 found = JsonSerializer.Deserialize<ProductsAnswer>(text)?.products;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or ObjectDisposedException)
             {
                 Log("the store cannot be reached: " + e.Message);
             }
@@ -242,7 +242,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
                     sale = JsonSerializer.Deserialize<SaleAnswer>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
                 else Log("the store refused a purchase: " + (int)response.StatusCode);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or ObjectDisposedException)
             {
                 Log("the purchase did not reach the store: " + e.Message);
             }

@@ -31,6 +31,11 @@ public sealed class StoreFront(GameContent content, StoreKey key, TimeProvider t
 
     public StoreKey Key { get; } = key;
 
+    /// <summary>Sales the store makes per second (each one a signature) and at once; more are answered 429.</summary>
+    const double SalesPerSecond = 200;
+    const int SalesBurst = 400;
+    readonly RateLimiter _sales = new(time, SalesPerSecond, SalesBurst);
+
     sealed class ProductAnswer
     {
         public string productId { get; set; } = "";
@@ -60,6 +65,7 @@ public sealed class StoreFront(GameContent content, StoreKey key, TimeProvider t
         {
             PurchaseBody? body = null;
             if (http.Request.ContentLength is > 4096) return Results.Json(new { error = "request too large" }, statusCode: 413);
+            if (!_sales.TryTake()) return Results.Json(new { error = "too many purchases, try again" }, statusCode: 429);
             try
             {
                 body = await JsonSerializer.DeserializeAsync<PurchaseBody>(http.Request.Body).ConfigureAwait(false);
