@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using CardTable.Game.Platform;
 using CardTable.Server;
-using CardTable.Server.Storage;
 using G = CardTable.Game.State;
 
 namespace CardTable.Bench;
 
-/// <summary>Gold moving between many players over loopback: 200 signed-in backend clients, all friends, each sending
-/// its next request as soon as the last is answered: gold transfers to a random other player, then purchases verified
+/// <summary>Gold moving between many players over loopback: 200 signed-in backend clients, each a friend of twenty, each
+/// sending its next request as soon as the last is answered: gold transfers to a random friend, then purchases verified
 /// by the server (receipts signed by its store), then both mixed. At the end every balance is checked against its
 /// ledger and the transfers against each other.</summary>
 public sealed class EconomyBench : IBench
@@ -19,11 +18,8 @@ public sealed class EconomyBench : IBench
     const string Pack = "com.varotech.cardtable.product.1";
     const int ReceiptsSigned = 40_000;
 
-    sealed class EveryoneFriends : IFriendsView
-    {
-        public Task<bool> AreFriendsAsync(long playerId, long otherId) => Task.FromResult(playerId != otherId);
-        public Task<int> CountFriendsAsync(long playerId) => Task.FromResult(Clients - 1);
-    }
+    /// <summary>Each player is friends with the ten after it and the ten before it, in a ring.</summary>
+    const int Reach = 10;
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
@@ -31,7 +27,7 @@ public sealed class EconomyBench : IBench
     {
         var root = Path.Combine(Path.GetTempPath(), "cardtable-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var server = await ServerHost.StartAsync(Path.Combine(root, "server"), 0,
-            new ServerOptions { RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000, Friends = new EveryoneFriends() });
+            new ServerOptions { RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000 });
         var clients = new List<BackendClient>();
         try
         {
@@ -51,13 +47,22 @@ public sealed class EconomyBench : IBench
             }
             BackendBenchPump(clients, () => signedIn == Clients, TimeSpan.FromSeconds(30));
             output.WriteLine($"   {signedIn} clients signed in");
+            var rowIds = new long[Clients];
+            for (int i = 0; i < Clients; i++) rowIds[i] = (await server.Core.Store.GetPlayerByUserIdAsync(ids[i]))!.Id;
+            for (int i = 0; i < Clients; i++)
+                for (int k = 1; k <= Reach; k++)
+                {
+                    long a = rowIds[i], b = rowIds[(i + k) % Clients];
+                    await server.Core.Store.AddFriendRequestAsync(a, b, server.Core.NowMs, 100);
+                    await server.Core.Store.AcceptFriendRequestAsync(b, a, server.Core.NowMs);
+                }
 
             var store = server.Core.StoreFront;
             var random = new Random(11);
             BackendAttribute[] Transfer(int i)
             {
-                int to = random.Next(Clients - 1);
-                if (to >= i) to++;
+                int step = 1 + random.Next(Reach);
+                int to = (i + (random.Next(2) == 0 ? step : Clients - step)) % Clients;
                 return [BackendAttribute.OfText("receiverId", ids[to]), BackendAttribute.OfNumber("amount", 500), BackendAttribute.OfNumber("gameVersion", 2)];
             }
             string Receipt()

@@ -51,9 +51,6 @@ public sealed class BackendCore : IAsyncDisposable
 
     /// <summary>The leaderboards.</summary>
     public Social.Leaderboards Leaderboards { get; }
-    /// <summary>Who is whose friend, for gifts and gold transfers.</summary>
-    public IFriendsView Friends { get; }
-
     /// <summary>The daily bonus, rewarded videos and the rating bonus.</summary>
     public Economy.Bonuses Bonuses { get; }
 
@@ -80,7 +77,6 @@ public sealed class BackendCore : IAsyncDisposable
         SinglePlayer = new SinglePlayerGames(this);
         Realtime = new Realtime.RealtimeServer(this);
         Leaderboards = new Social.Leaderboards(this);
-        Friends = options.Friends ?? store as IFriendsView ?? NoFriends.Instance;
         Bonuses = new Economy.Bonuses(this);
         Notices = new Economy.Notices(this);
         StoreFront = new Purchases.StoreFront(content, Purchases.StoreKey.Ephemeral(), options.Time);
@@ -95,12 +91,6 @@ public sealed class BackendCore : IAsyncDisposable
         old.Key.Dispose();
     }
 
-    sealed class NoFriends : IFriendsView
-    {
-        public static readonly NoFriends Instance = new();
-        public Task<bool> AreFriendsAsync(long playerId, long otherId) => Task.FromResult(false);
-        public Task<int> CountFriendsAsync(long playerId) => Task.FromResult(0);
-    }
 
     public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 

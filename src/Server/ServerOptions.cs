@@ -47,10 +47,6 @@ public sealed class ServerOptions
     /// <summary>Seed of the choice of computer opponents; null picks one at random.</summary>
     public int? RandomSeed { get; init; }
 
-    /// <summary>Who is whose friend for gifts and gold transfers; null reads the store's friendships when it keeps
-    /// them, and no one is anyone's friend when it does not.</summary>
-    public Storage.IFriendsView? Friends { get; init; }
-
     /// <summary>The online game's timings and limits.</summary>
     public Realtime.RealtimeOptions Realtime { get; init; } = new();
 }

@@ -48,7 +48,8 @@ public sealed class Bonuses(BackendCore core)
     async Task<DailyBonus> MakeOfferAsync(PlayerRow p, int day)
     {
         var d = Rules.dailyBonus;
-        int friends = Math.Min(d.maxFriends, Math.Max(0, await core.Friends.CountFriendsAsync(p.Id).ConfigureAwait(false)));
+        var rows = await Social.FriendLists.RowsAsync(core, p).ConfigureAwait(false);
+        int friends = Math.Min(d.maxFriends, rows.Ingames.Select(r => r.Id).Union(rows.Socials.Select(r => r.Id)).Count());
         return new DailyBonus
         {
             dayCount = day,

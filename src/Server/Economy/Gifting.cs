@@ -87,7 +87,7 @@ public static class Gifting
     public static async Task<PlayerRow> FriendAsync(EventContext ctx, PlayerRow me, string userId)
     {
         var other = await ctx.Core.Store.GetPlayerByUserIdAsync(userId).ConfigureAwait(false);
-        if (other == null || other.Id == me.Id || other.LinkedTo != null || !await ctx.Core.Friends.AreFriendsAsync(me.Id, other.Id).ConfigureAwait(false))
+        if (other == null || other.Id == me.Id || other.LinkedTo != null || !await ctx.Core.Store.AreFriendsAsync(me.Id, other.Id).ConfigureAwait(false))
             throw Refuse("NOT_FRIENDS", "gold for a player who is no friend");
         return other;
     }

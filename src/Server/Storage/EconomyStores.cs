@@ -1,15 +1,5 @@
 namespace CardTable.Server.Storage;
 
-/// <summary>Who is whose friend, as gifts and gold transfers need to know it.</summary>
-public interface IFriendsView
-{
-    /// <summary>True when the two players are friends; a player is not its own friend.</summary>
-    Task<bool> AreFriendsAsync(long playerId, long otherId);
-
-    /// <summary>How many friends the player has.</summary>
-    Task<int> CountFriendsAsync(long playerId);
-}
-
 /// <summary>The menu's economy: daily-bonus offers, the notifications the server gave each player, gifts, gold
 /// transfers, verified purchases and feedback. Gold itself moves only through <see cref="IPlayerStore.ApplyAsync"/>
 /// (a wallet's change), which also writes what the gold pays for (see <see cref="PlayerChange"/>), except a transfer,

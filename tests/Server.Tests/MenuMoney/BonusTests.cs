@@ -57,7 +57,7 @@ public sealed class BonusTests(EconomyFixture f) : IClassFixture<EconomyFixture>
     {
         using var p = await SocialAsync(f);
         using var friend = await GuestAsync(f);
-        f.Friends.Befriend(p.Id, friend.Id);
+        await BefriendAsync(f, p, friend);
         // Day 1's offer came before the friendship; from day 2 the friend counts.
         Data(await Collect(p, "ConnectSocial"));
         for (int day = 2; day <= 14; day++)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using CardTable.Game.Platform;
 using CardTable.Server.Storage;
@@ -7,30 +6,12 @@ using G = CardTable.Game.State;
 
 namespace CardTable.Server.Tests.MenuMoney;
 
-/// <summary>Friendships a test makes: both directions at once.</summary>
-public sealed class TestFriends : IFriendsView
-{
-    readonly ConcurrentDictionary<(long, long), bool> _pairs = new();
-
-    public void Befriend(long a, long b)
-    {
-        _pairs[(a, b)] = true;
-        _pairs[(b, a)] = true;
-    }
-
-    public Task<bool> AreFriendsAsync(long playerId, long otherId) => Task.FromResult(playerId != otherId && _pairs.ContainsKey((playerId, otherId)));
-
-    public Task<int> CountFriendsAsync(long playerId) => Task.FromResult(_pairs.Keys.Count(k => k.Item1 == playerId));
-}
-
-/// <summary>A server on a clock the test moves, whose friendships the test makes.</summary>
+/// <summary>A server on a clock the test moves.</summary>
 public sealed class EconomyFixture : ServerFixture
 {
-    public TestFriends Friends { get; } = new();
-
     protected override ServerOptions Options() => new()
     {
-        Log = AddLog, RequestsPerSecond = 10_000, RequestBurst = 10_000, RandomSeed = 7, Time = Clock, Friends = Friends,
+        Log = AddLog, RequestsPerSecond = 10_000, RequestBurst = 10_000, RandomSeed = 7, Time = Clock,
     };
 }
 
@@ -149,6 +130,14 @@ public static class Econ
         }
         return p.Client.Messages.Select(m => JsonNode.Parse(m.DataJson)!)
             .Where(m => m["action"]?.GetValue<string>() == action || m["about"]?.GetValue<string>() == action).ToList();
+    }
+
+    /// <summary>Makes two players friends in the game: one asks, the other accepts.</summary>
+    public static async Task BefriendAsync(ServerFixture f, Player a, Player b)
+    {
+        long now = f.Core.NowMs;
+        await f.Core.Store.AddFriendRequestAsync(a.Id, b.Id, now, 100);
+        Assert.True(await f.Core.Store.AcceptFriendRequestAsync(b.Id, a.Id, now));
     }
 
     /// <summary>Sets the player's level (as games would have raised it).</summary>

@@ -75,8 +75,8 @@ public sealed class InboxTests(EconomyFixture f) : IClassFixture<EconomyFixture>
         using var b = await SocialAsync(f);
         using var stranger = await SocialAsync(f);
         using var guest = await GuestAsync(f);
-        f.Friends.Befriend(a.Id, b.Id);
-        f.Friends.Befriend(guest.Id, b.Id);
+        await BefriendAsync(f, a, b);
+        await BefriendAsync(f, guest, b);
         long amount = f.Core.Content.Economy.gift.amount, cooldown = f.Core.Content.Economy.gift.cooldownHours * 3_600_000L;
         var (beforeA, beforeB, beforeS) = (await LedgerAsync(f, a), await LedgerAsync(f, b), await LedgerAsync(f, stranger));
 

@@ -9,7 +9,7 @@ public sealed class RestartTests(EconomyFixture f) : IClassFixture<EconomyFixtur
     {
         using var a = await SocialAsync(f);
         using var b = await SocialAsync(f);
-        f.Friends.Befriend(a.Id, b.Id);
+        await BefriendAsync(f, a, b);
         await SetLevelAsync(f, a, 5);
         var (startA, startB) = (await LedgerAsync(f, a), await LedgerAsync(f, b));
         long price = f.Core.Content.FindItem("frame_2")!.price, gift = f.Core.Content.Economy.gift.amount;

@@ -13,7 +13,7 @@ public sealed class TransferTests(EconomyFixture f) : IClassFixture<EconomyFixtu
     {
         var a = await GuestAsync(f);
         var b = await GuestAsync(f);
-        f.Friends.Befriend(a.Id, b.Id);
+        await BefriendAsync(f, a, b);
         await GrantAsync(f, a, Balance - f.Core.Content.Rules.startGold);
         return (a, b);
     }
@@ -132,7 +132,7 @@ public sealed class FullReceiverTests(EconomyFixture f) : IClassFixture<EconomyF
     {
         using var a = await GuestAsync(f);
         using var b = await GuestAsync(f);
-        f.Friends.Befriend(a.Id, b.Id);
+        await BefriendAsync(f, a, b);
         await GrantAsync(f, a, 10_000);
         await GrantAsync(f, b, long.MaxValue - f.Core.Content.Rules.startGold - 100);
         var (beforeA, beforeB) = (await LedgerAsync(f, a), await LedgerAsync(f, b));
