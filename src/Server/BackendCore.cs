@@ -51,6 +51,7 @@ public sealed class BackendCore : IAsyncDisposable
 
     /// <summary>The leaderboards.</summary>
     public Social.Leaderboards Leaderboards { get; }
+
     /// <summary>The daily bonus, rewarded videos and the rating bonus.</summary>
     public Economy.Bonuses Bonuses { get; }
 
@@ -90,7 +91,6 @@ public sealed class BackendCore : IAsyncDisposable
         StoreFront = new Purchases.StoreFront(Content, key, Options.Time);
         old.Key.Dispose();
     }
-
 
     public long NowMs => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
