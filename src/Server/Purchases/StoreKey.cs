@@ -3,22 +3,22 @@ using System.Text;
 
 namespace CardTable.Server.Purchases;
 
-/// <summary>The store's signing key (RSA 2048, signatures PKCS#1 v1.5 over SHA-256). The server makes it at its
+/// <summary>The store's signing key (ECDSA on the P-256 curve, signatures over SHA-256). The server makes it at its
 /// first start in its data folder, readable by its own user only; it is never written anywhere else, logged or
 /// sent. Signing and checking may run on many threads at once.</summary>
 public sealed class StoreKey : IDisposable
 {
     readonly byte[] _pkcs8;
-    readonly ThreadLocal<RSA> _rsa;
+    readonly ThreadLocal<ECDsa> _key;
 
     StoreKey(byte[] pkcs8)
     {
         _pkcs8 = pkcs8;
-        _rsa = new ThreadLocal<RSA>(() =>
+        _key = new ThreadLocal<ECDsa>(() =>
         {
-            var rsa = RSA.Create();
-            rsa.ImportPkcs8PrivateKey(_pkcs8, out _);
-            return rsa;
+            var key = ECDsa.Create();
+            key.ImportPkcs8PrivateKey(_pkcs8, out _);
+            return key;
         }, trackAllValues: true);
     }
 
@@ -30,11 +30,11 @@ public sealed class StoreKey : IDisposable
         var path = Path.Combine(dataDir, FileName);
         if (File.Exists(path))
         {
-            using var rsa = RSA.Create();
-            rsa.ImportFromPem(File.ReadAllText(path));
-            return new StoreKey(rsa.ExportPkcs8PrivateKey());
+            using var key = ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(path));
+            return new StoreKey(key.ExportPkcs8PrivateKey());
         }
-        using var made = RSA.Create(2048);
+        using var made = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var pem = made.ExportPkcs8PrivateKeyPem();
         var tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
@@ -51,13 +51,13 @@ public sealed class StoreKey : IDisposable
     /// <summary>A key that lives only as long as this process (a server made without a data folder).</summary>
     public static StoreKey Ephemeral()
     {
-        using var rsa = RSA.Create(2048);
-        return new StoreKey(rsa.ExportPkcs8PrivateKey());
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return new StoreKey(key.ExportPkcs8PrivateKey());
     }
 
     /// <summary>The signature of the UTF-8 bytes of <paramref name="text"/>, in base64.</summary>
     public string Sign(string text)
-        => Convert.ToBase64String(_rsa.Value!.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        => Convert.ToBase64String(_key.Value!.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256));
 
     /// <summary>Whether <paramref name="signature"/> (base64) is this key's signature of <paramref name="text"/>.</summary>
     public bool Verify(string text, string signature)
@@ -65,13 +65,13 @@ public sealed class StoreKey : IDisposable
         if (signature.Length is 0 or > 1024) return false;
         var bytes = new byte[signature.Length];
         if (!Convert.TryFromBase64String(signature, bytes, out int n)) return false;
-        return _rsa.Value!.VerifyData(Encoding.UTF8.GetBytes(text), bytes.AsSpan(0, n), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return _key.Value!.VerifyData(Encoding.UTF8.GetBytes(text), bytes.AsSpan(0, n), HashAlgorithmName.SHA256);
     }
 
     public void Dispose()
     {
-        foreach (var rsa in _rsa.Values) rsa.Dispose();
-        _rsa.Dispose();
+        foreach (var key in _key.Values) key.Dispose();
+        _key.Dispose();
         CryptographicOperations.ZeroMemory(_pkcs8);
     }
 }
