@@ -30,6 +30,8 @@ public static class ArtRegistry
         ProfileArt.AddTo(Add);
         EndScreenArt.AddTo(Add);
         MenuArt.AddTo(Add);
+        ItemArt.AddTo(Add);
+        ShopArt.AddTo(Add, Contains);
     }
 
     /// <summary>Registers the registry with the engine's resources, once per process.</summary>

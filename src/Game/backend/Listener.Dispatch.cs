@@ -195,6 +195,8 @@ public partial class Listener
         var transfer = Content<GoldTransferHelper>(json)?.transaction ?? new TransactionInfo();
         uc.playerProfileClass.gold += transfer.receiverGold;
         (uc.inboxClass.transactions ??= new List<TransactionInfo>()).Insert(0, transfer);
+        if (bankController == null) bankController = GameObject.Find("Controller")?.GetComponent<BankController>();
+        bankController?.IncomingMessage();
         string sender = transfer.extra?.senderName ?? "";
         if (uc.popUpAvail)
         {

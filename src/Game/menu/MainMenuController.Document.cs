@@ -311,9 +311,6 @@ public partial class MainMenuController
         if (State is { } uc) uc.inboxClass = inbox;
     }
 
-    /// <summary>Rebuilds the inbox screen from the stored inbox.</summary>
-    void RebuildInboxScreen() { }
-
     /// <summary>Fills the header's experience bar.</summary>
     public void StartXpAnim() { }
 

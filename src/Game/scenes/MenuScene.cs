@@ -15,7 +15,7 @@ namespace CardTable.Game.Scenes;
 /// "MainMenuController") with <see cref="MainMenuController"/>, <see cref="SocialController"/>,
 /// <see cref="BankController"/> and <see cref="Purchaser"/>.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const int BuildIndex = 2;
     public const string Name = "MainMenu";
@@ -68,6 +68,9 @@ public static class MenuScene
         var (minor, major) = SplashScene.UpdatePopUps(popUps, menu.UpdateButtonPressed, menu.MinorUpdateContinue);
         menu.minorUpdatePopUp = minor.gameObject;
         menu.majorUpdatePopUp = major.gameObject;
+        InboxScreen(root, popUps, menu);
+        BankScreen(root, menu);
+        ProfileScreen(popUps, menu);
 
         controllerGo.SetActive(true);
     }

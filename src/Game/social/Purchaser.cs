@@ -16,4 +16,10 @@ public partial class Purchaser : MonoBehaviour
     public GameObject? verifyPopUp;
 
     internal static void RaiseIAPInitialized() => IAPInitialized?.Invoke();
+
+    /// <summary>The product's localized price; "" while the store is not ready.</summary>
+    public string GetProductPrice(string? productId) => "";
+
+    /// <summary>Starts the purchase of a product, for a promotion when <paramref name="promoId"/> is not empty.</summary>
+    public void BuyProductID(string productId, string promoId) { }
 }

@@ -40,6 +40,8 @@ public class Timer : MonoBehaviour
     {
         _totalWaitSec = totalWaitSec;
         _expireFunc = expireFunc;
+        // Started while disabled: the time until it is enabled counts from now.
+        if (!isActiveAndEnabled) _timeOffset = Time.realtimeSinceStartup;
         Restart();
     }
 
