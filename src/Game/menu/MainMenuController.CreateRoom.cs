@@ -662,8 +662,5 @@ public partial class MainMenuController
     static void SendCustomEvent(string name) => AnalyticsManager.Instance?.SendCustomEvent(name, -1);
 
     static void SendHit(string category, string action) => AnalyticsManager.Instance?.SendGoogleEvent(category, action, "", -1);
-
-    /// <summary>Opens the store.</summary>
-    public void OpenStoreMenu() { }
 }
 

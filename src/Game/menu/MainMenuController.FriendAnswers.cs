@@ -13,6 +13,9 @@ public partial class MainMenuController
             reply => requestLimit = reply.HasErrors ? requestLimit + 1 : 0);
     }
 
+    /// <summary>Refreshes the leaderboards.</summary>
+    public void UpdateLeaderboards() { }
+
     /// <summary>Sends LOBBY_REQUEST with the room, score, stake, target player and action word.</summary>
     public void LobbyRequest(int roomId, int score, int bet, string playerId, string action)
     {

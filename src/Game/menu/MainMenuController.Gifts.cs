@@ -8,13 +8,6 @@ namespace CardTable.Game.Menu;
 // Gifts: sending one to a friend, the friends' cooldowns, collecting one, and the buttons of the gift pop-ups.
 public partial class MainMenuController
 {
-    /// <summary>The error record of SEND_GIFT and LOBBY_REQUEST: a cause, and for a gift's cooldown the milliseconds left.</summary>
-    public class Error
-    {
-        public string? cause;
-        public long remainingTime;
-    }
-
     /// <summary>The cause of a gift refused because one was sent to that friend within the cooldown.</summary>
     public const string GiftCooldownCause = "GIFT_COOLDOWN";
     public const string GiftSentText = "Gift is successuly sent";

@@ -71,6 +71,7 @@ public static partial class MenuScene
         InboxScreen(root, popUps, menu);
         BankScreen(root, menu);
         ProfileScreen(popUps, menu);
+        StoreScreen(root, popUps, menu);
 
         controllerGo.SetActive(true);
     }

@@ -1,0 +1,27 @@
+using CardTable.Engine;
+using CardTable.Game.Social;
+using CardTable.Game.State;
+
+namespace CardTable.Game.Menu;
+
+// The store screen: its opening, and what follows a verified purchase.
+public partial class MainMenuController
+{
+    /// <summary>The store screen and its balance.</summary>
+    public GameObject? storeMenu;
+    public Text? ShopBalanceText;
+
+    /// <summary>The menu's store button: the balance, the cards filled again, the screen shown.</summary>
+    public void OpenStoreMenu()
+    {
+        if (ShopBalanceText != null && State is { } uc) Utilities.InsertGold(ShopBalanceText.gameObject, uc.playerProfileClass.gold, true);
+        GetComponent<Purchaser>()?.InitializeProds();
+        storeMenu?.SetActive(true);
+    }
+
+    /// <summary>The store's back button.</summary>
+    public void CloseStoreMenu() => storeMenu?.SetActive(false);
+
+    /// <summary>After a verified purchase: the leaderboards are asked for again.</summary>
+    public void AfterPurchase() => UpdateLeaderboards();
+}
