@@ -11,14 +11,14 @@ namespace CardTable.Game.Art;
 public static class ShopArt
 {
     public const string ProductPrefix = "Shop/";
-    public const string Mail = "Social/Icons/Mail";
-    public const string Bank = "Social/Icons/Bank";
-    public const string Gift = "Social/Icons/Gift";
-    public const string Bag = "Social/Icons/Bag";
-    public const string Eye = "Social/Icons/Eye";
-    public const string Clock = "Social/Icons/Clock";
-    public const string ArrowUp = "Social/Icons/ArrowUp";
-    public const string Tag = "Social/Tag";
+    public const string Mail = "Inbox/Icons/Mail";
+    public const string Bank = "Inbox/Icons/Bank";
+    public const string Gift = "Inbox/Icons/Gift";
+    public const string Bag = "Inbox/Icons/Bag";
+    public const string Eye = "Inbox/Icons/Eye";
+    public const string Clock = "Inbox/Icons/Clock";
+    public const string ArrowUp = "Inbox/Icons/ArrowUp";
+    public const string Tag = "Inbox/Tag";
     public const string GoldLarge = "1", GoldMedium = "2", GoldSmall = "3";
 
     /// <summary>The products of the store and the picture each gets: 1 a handful of coins up to 6 a treasury; the promoted ones.</summary>

@@ -18,7 +18,7 @@ namespace CardTable.Game.Tests;
 /// player signs in with a social profile; a friend is a scripted second client. Every flow ends with the client's
 /// gold equal to the server's and each player's ledger summing to its balance.
 /// </summary>
-public sealed class SocialEndToEndTests : IAsyncLifetime
+public sealed class InboxStoreEndToEndTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-social-e2e-" + Guid.NewGuid().ToString("N"));
     ServerHandle _server = null!;
