@@ -43,7 +43,7 @@ public static partial class MenuScene
 
         TransferScreen(root, c);
 
-        var button = SocialButton(lobby, "BankButton", ShopArt.Bank, "BANK", new Vector2(-390, 40), menu.OpenBank);
+        var button = SocialButton(lobby, "BankButton", ShopArt.Bank, "BANK", new Vector2(-36, 350), menu.OpenBank);
         (c.bankLight, c.messageCountText) = SocialKit.Badge(button.transform, Ui.TopRight, new Vector2(-14, -14), 60);
     }
 

@@ -86,20 +86,20 @@ public static partial class MenuScene
         }
 
         // The menu's mail button.
-        var button = SocialButton(lobby, "InboxButton", ShopArt.Mail, "INBOX", new Vector2(-560, 40), menu.OpenInbox);
+        var button = SocialButton(lobby, "InboxButton", ShopArt.Mail, "INBOX", new Vector2(-36, 220), menu.OpenInbox);
         (c.inboxLight, c.messageCountText) = SocialKit.Badge(button.transform, Ui.TopRight, new Vector2(-14, -14), 60);
 
         GiftPopUps(popUps, menu);
     }
 
-    // A round-cornered icon button of the menu's corner with a caption under its icon.
+    // An icon button at the lobby's right edge (its bottom-right corner at the place), with a caption under its icon.
     static Button SocialButton(RectTransform lobby, string name, string icon, string caption, Vector2 at, Action onClick, ButtonStyle style = ButtonStyle.Dark)
     {
-        var b = Ui.Button(lobby, name, "", style, Ui.BottomRight, at, new Vector2(150, 136), onClick);
-        ((RectTransform)b.transform).pivot = new Vector2(0.5f, 0);
+        var b = Ui.Button(lobby, name, "", style, Ui.BottomRight, at, new Vector2(124, 120), onClick);
+        ((RectTransform)b.transform).pivot = new Vector2(1, 0);
         var ink = style == ButtonStyle.Gold ? SocialKit.Ink : Ui.Cream;
-        Ui.Picture(b.transform, "Icon", icon, Ui.Center, new Vector2(0, 18), new Vector2(70, 70), ink);
-        Ui.Label(b.transform, "Caption", caption, 26, ink, Ui.Bottom, new Vector2(0, 24), new Vector2(140, 34), bold: true).minFontSize = 18;
+        Ui.Picture(b.transform, "Icon", icon, Ui.Center, new Vector2(0, 16), new Vector2(62, 62), ink);
+        Ui.Label(b.transform, "Caption", caption, 24, ink, Ui.Bottom, new Vector2(0, 20), new Vector2(116, 32), bold: true).minFontSize = 16;
         return b;
     }
 

@@ -56,10 +56,12 @@ public static partial class MenuScene
         });
         p.fbPopUp = fb.gameObject;
 
-        // The menu's store buttons: one in the corner, a small one on the gold.
-        SocialButton(lobby, "StoreButton", ShopArt.Bag, "STORE", new Vector2(-220, 40), menu.OpenStoreMenu, ButtonStyle.Gold);
+        // The menu's gold opens the store, with a plus on it.
         if (lobby.Find("GoldPanel") is RectTransform goldPanel)
         {
+            var open = goldPanel.gameObject.GetComponent<Image>();
+            if (open != null) open.raycastTarget = true;
+            goldPanel.gameObject.AddComponent<Button>().onClick.AddListener(menu.OpenStoreMenu);
             var plus = Ui.Button(goldPanel, "AddGoldButton", "+", ButtonStyle.Green, new Vector2(0, 0.5f), new Vector2(12, 2), new Vector2(64, 64), menu.OpenStoreMenu, fontSize: 48);
             ((RectTransform)plus.transform).pivot = new Vector2(0, 0.5f);
         }
