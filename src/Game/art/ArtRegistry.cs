@@ -30,6 +30,7 @@ public static class ArtRegistry
         ProfileArt.AddTo(Add);
         EndScreenArt.AddTo(Add);
         MenuArt.AddTo(Add);
+        MenuFeaturesArt.AddTo(Add);
     }
 
     /// <summary>Registers the registry with the engine's resources, once per process.</summary>

@@ -305,18 +305,6 @@ public partial class MainMenuController
 
     // ---------------- the menu's other screens ----------------
 
-    /// <summary>Processes an arrived inbox and stores it for the inbox screens.</summary>
-    public void InboxNotificationStuff(Inbox inbox)
-    {
-        if (State is { } uc) uc.inboxClass = inbox;
-    }
-
     /// <summary>Rebuilds the inbox screen from the stored inbox.</summary>
     void RebuildInboxScreen() { }
-
-    /// <summary>Fills the header's experience bar.</summary>
-    public void StartXpAnim() { }
-
-    /// <summary>Sets the settings switches from the settings.</summary>
-    void RefreshSettingsSwitches(Settings_ settings) { }
 }

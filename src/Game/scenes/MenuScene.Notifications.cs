@@ -1,0 +1,115 @@
+using CardTable.Engine;
+using CardTable.Game.Art;
+using CardTable.Game.Menu;
+
+namespace CardTable.Game.Scenes;
+
+// The notification pop-up: the gold layout of promotions and bonuses and the system layout.
+public static partial class MenuScene
+{
+    static readonly Color TagRed = new(0.85f, 0.18f, 0.18f);
+
+    static void NotificationPopUp(MainMenuController menu)
+    {
+        var canvas = Ui.Canvas("NotificationCanvas", 96);
+        var root = Ui.Fill(canvas, "NotificationPopup");
+        root.gameObject.AddComponent<CanvasGroup>();
+        root.gameObject.AddComponent<FadeInOnEnable>().duration = 0.25f;
+        Ui.Image(Ui.Fill(root, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.7f)).raycastTarget = true;
+        var p = root.gameObject.AddComponent<NotificationPopup>();
+        p.MainMenuController = menu;
+        GoldLayout(root, p);
+        SystemLayout(root, p);
+        root.gameObject.SetActive(false);
+        menu.NotificationPopup = p;
+    }
+
+    static void GoldLayout(RectTransform root, NotificationPopup p)
+    {
+        var gold = Ui.Panel(root, "Gold", Ui.Center, Vector2.Zero, new Vector2(1120, 780));
+        var w = gold.rectTransform;
+        var ribbon = Ui.Panel(w, "Ribbon", Ui.Center, new Vector2(0, 384), new Vector2(760, 110), UiArt.Ribbon);
+        ribbon.raycastTarget = false;
+        p.Title = Ui.Label(ribbon.rectTransform, "Title", "", 46, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(600, 72), bold: true);
+        p.Title.minFontSize = 28;
+        p.Title.richText = false;
+
+        // The limited-time tag and the countdown under the title.
+        var limited = Ui.Panel(w, "LimitedTime", Ui.TopLeft, new Vector2(-20, -70), new Vector2(300, 70), UiArt.ButtonRed);
+        limited.raycastTarget = false;
+        limited.rectTransform.localEulerAngles = new Vector3(0, 0, 8);
+        Ui.Label(limited.rectTransform, "Text", "LIMITED TIME", 30, Ui.Cream, Ui.Center, new Vector2(0, 3), new Vector2(270, 50), bold: true);
+        p.LimitedTime = limited.gameObject;
+        var time = Ui.Panel(w, "TimeParent", Ui.Top, new Vector2(0, -92), new Vector2(360, 66), UiArt.Pill);
+        time.raycastTarget = false;
+        var clock = Ui.Picture(time.rectTransform, "Timer", MenuArt.Hourglass, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40), Ui.Gold);
+        clock.rectTransform.pivot = Ui.Center;
+        p.Timer = clock.gameObject;
+        p.TimeText = Ui.Label(time.rectTransform, "TimeText", "", 34, Ui.Cream, Ui.Center, new Vector2(20, 2), new Vector2(300, 50), bold: true);
+        p.TimeParent = time.gameObject;
+
+        // The offer: the gold pack's picture with its tags, the gold, the old gold and the message.
+        Ui.Picture(w, "Glow", UiArt.Glow, Ui.Center, new Vector2(-230, 40), new Vector2(520, 520), Ui.Gold.WithAlpha(0.7f));
+        p.Item = Ui.Picture(w, "Item", MenuFeaturesArt.GoldLarge, Ui.Center, new Vector2(-230, 40), new Vector2(400, 293));
+        var tag = Ui.Picture(w, "GoldTagParent", UiArt.IconStar, Ui.Center, new Vector2(-60, 190), new Vector2(190, 190), TagRed);
+        tag.rectTransform.localEulerAngles = new Vector3(0, 0, -12);
+        p.MoreGoldText = Ui.Label(tag.rectTransform, "MoreGoldText", "", 36, Ui.Cream, Ui.Center, new Vector2(0, -2), new Vector2(140, 130), bold: true);
+        p.GoldTagParent = tag.gameObject;
+        var discount = Ui.Picture(w, "DiscountTagParent", UiArt.IconStar, Ui.Center, new Vector2(-420, 190), new Vector2(190, 190), new Color(0.15f, 0.55f, 0.95f));
+        discount.rectTransform.localEulerAngles = new Vector3(0, 0, 12);
+        p.DiscountText = Ui.Label(discount.rectTransform, "DiscountText", "", 34, Ui.Cream, Ui.Center, new Vector2(0, -2), new Vector2(140, 120), bold: true);
+        p.DiscountTagParent = discount.gameObject;
+
+        var promoted = Ui.Rect(w, "PromotedGoldParent", Ui.Center, new Vector2(250, 110), new Vector2(520, 100));
+        p.PromotedGoldText = Ui.ShadowLabel(promoted, "PromotedGoldText", "", 76, Ui.Gold, Ui.Center, Vector2.Zero, new Vector2(520, 100));
+        p.PromotedGoldParent = promoted.gameObject;
+        var old = Ui.Rect(w, "OldGoldParent", Ui.Center, new Vector2(250, 20), new Vector2(420, 64));
+        p.OldGoldText = Ui.Label(old, "OldGoldText", "", 44, Ui.Muted, Ui.Center, Vector2.Zero, new Vector2(420, 64), bold: true);
+        Ui.Image(Ui.Rect(old, "Strike", Ui.Center, new Vector2(0, 2), new Vector2(320, 6)), null, TagRed).raycastTarget = false;
+        p.OldGoldParent = old.gameObject;
+        p.Message = Ui.Label(w, "Message", "", 34, Ui.Cream, Ui.Center, new Vector2(250, -80), new Vector2(520, 110));
+        p.Message.richText = false;
+
+        // The buttons: buy (with the price and, on a discount, the old price), collect (a bonus) and close.
+        var buy = Ui.Button(w, "PurchaseButton", "", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 44), new Vector2(460, 130), null);
+        ((RectTransform)buy.transform).pivot = new Vector2(0.5f, 0);
+        var buyLabel = buy.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        buyLabel.fontSize = 52;
+        p.Price = buyLabel;
+        var stuff = Ui.Rect(buy.transform, "ButtonDiscounStuff", Ui.Center, new Vector2(0, 34), new Vector2(300, 40));
+        p.OldPrice = Ui.Label(stuff, "OldPrice", "", 30, DeepInk.WithAlpha(0.7f), Ui.Center, Vector2.Zero, new Vector2(300, 40), bold: true);
+        Ui.Image(Ui.Rect(stuff, "Strike", Ui.Center, new Vector2(0, 1), new Vector2(160, 4)), null, TagRed).raycastTarget = false;
+        p.ButtonDiscounStuff = stuff.gameObject;
+        p.PurchaseButton = buy;
+        var collect = Ui.Button(w, "BonusGoldButton", "COLLECT", ButtonStyle.Green, Ui.Bottom, new Vector2(0, 44), new Vector2(460, 130), null, TableArt.Coin, fontSize: 52);
+        ((RectTransform)collect.transform).pivot = new Vector2(0.5f, 0);
+        p.BonusGoldButton = collect;
+        p.CloseButtonGold = Ui.CloseButton(w, "CloseButtonGold", Ui.TopRight, new Vector2(26, 26), () => { });
+        p.Gold = gold.gameObject;
+    }
+
+    static void SystemLayout(RectTransform root, NotificationPopup p)
+    {
+        var system = Ui.Panel(root, "System", Ui.Center, Vector2.Zero, new Vector2(1040, 680));
+        var w = system.rectTransform;
+        var ribbon = Ui.Panel(w, "Ribbon", Ui.Center, new Vector2(0, 334), new Vector2(720, 110), UiArt.Ribbon);
+        ribbon.raycastTarget = false;
+        p.TitleSystem = Ui.Label(ribbon.rectTransform, "TitleSystem", "", 44, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(580, 72), bold: true);
+        p.TitleSystem.minFontSize = 28;
+        p.TitleSystem.richText = false;
+        Ui.Picture(w, "Glow", UiArt.Glow, Ui.Top, new Vector2(0, -40), new Vector2(300, 300), Ui.Gold.WithAlpha(0.7f));
+        Ui.Picture(w, "Icon", MenuFeaturesArt.Bell, Ui.Top, new Vector2(0, -100), new Vector2(130, 130), Ui.Gold);
+        p.MessageSystem = Ui.Label(w, "MessageSystem", "", 38, Ui.Cream, Ui.Center, new Vector2(0, -20), new Vector2(900, 200));
+        p.MessageSystem.minFontSize = 26;
+        p.MessageSystem.richText = false;
+        p.GameVersion = Ui.Label(w, "GameVersion", "", 30, Ui.Gold, Ui.Center, new Vector2(0, -140), new Vector2(600, 44), bold: true);
+        p.GameVersion.richText = false;
+        var action = Ui.Button(w, "ActionButton", "Okay", ButtonStyle.Green, Ui.Bottom, new Vector2(0, 40), new Vector2(400, 124), null, fontSize: 48);
+        ((RectTransform)action.transform).pivot = new Vector2(0.5f, 0);
+        p.ActionButton = action;
+        p.ActionButtonText = action.transform.Find("Label")!.gameObject.GetComponent<Text>();
+        p.CloseButton = Ui.CloseButton(w, "CloseButton", Ui.TopRight, new Vector2(26, 26), () => { });
+        system.gameObject.SetActive(false);
+        p.System = system.gameObject;
+    }
+}
