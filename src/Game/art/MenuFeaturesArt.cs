@@ -31,6 +31,7 @@ public static class MenuFeaturesArt
     public const string BonusBag = "Shop/com.varotech.cardtable.product.1";
     public const string SiblingGame = "Menu/Promo/SiblingGame";
     public const string XpFill = "Menu/XpFill";
+    public const string Badge = "Menu/Badge";
 
     static readonly Color Gold = UiArt.Gold, DeepGold = UiArt.DeepGold, Cream = UiArt.Cream;
 
@@ -59,6 +60,7 @@ public static class MenuFeaturesArt
         add(BonusBag, BagSprite);
         add(SiblingGame, SiblingGameSprite);
         add(XpFill, XpFillSprite);
+        add(Badge, BadgeSprite);
     }
 
     // ----- line icons, white on transparent (tinted by the image colour) -----
@@ -205,6 +207,22 @@ public static class MenuFeaturesArt
             .GradientRect(new Rect(0, 0, 512, 32), new Color(0.55f, 0.95f, 1f), new Color(0.10f, 0.55f, 0.90f), 16)
             .FillRect(new Rect(10, 4, 492, 8), new Color(1, 1, 1, 0.4f), 4);
         return new Sprite(XpFill, 512, 32, art);
+    }
+
+    // 256x256: a scalloped round badge, white (tinted by the image), with a darker ring inside its edge.
+    static Sprite BadgeSprite()
+    {
+        var c = new Vector2(128, 128);
+        var art = new SpriteArt();
+        const int bumps = 16;
+        for (int i = 0; i < bumps; i++)
+        {
+            float a = i * 2 * MathF.PI / bumps;
+            art.Disc(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 104, 22, Color.White);
+        }
+        art.Disc(c, 110, Color.White)
+           .Arc(c, 90, 97, new Color(0.72f, 0.72f, 0.72f));
+        return new Sprite(Badge, 256, 256, art);
     }
 
     // ----- the switch -----

@@ -12,6 +12,8 @@ namespace CardTable.Game.Menu;
 // layouts, consuming a notification with CONSUME_NOTIFICATION.
 public partial class MainMenuController
 {
+    /// <summary>The purchase button's caption while the store has given no price.</summary>
+    public const string BuyText = "BUY";
     /// <summary>The picture of a bonus notification.</summary>
     public const string BonusPicture = "Shop/com.varotech.cardtable.product.1";
 
@@ -148,14 +150,18 @@ public partial class MainMenuController
         if (discount)
         {
             SetText(p.DiscountText, "  <color=#DEE063>" + c.discount.ToString(CultureInfo.InvariantCulture) + "%</color>\nOFF");
-            SetText(p.OldPrice, ProductPrice(c.promotedProduct));
+            string oldPrice = ProductPrice(c.promotedProduct);
+            SetText(p.OldPrice, oldPrice);
+            // Without a price from the store there is no old price to strike through.
+            if (oldPrice == "") Show(false, p.ButtonDiscounStuff);
         }
         if (p.Price != null)
         {
             var pos = p.Price.transform.localPosition;
             p.Price.transform.localPosition = new Vector3(pos.X, discount ? -20 : 0, pos.Z);
         }
-        SetText(p.Price, ProductPrice(c.product));
+        string price = ProductPrice(c.product);
+        SetText(p.Price, price == "" ? BuyText : price);
         Show(true, p.PurchaseButton?.gameObject, p.CloseButtonGold?.gameObject);
         string product = c.product ?? "";
         Listen(p.PurchaseButton, () => BuyProduct(product, nid));

@@ -48,5 +48,7 @@ public sealed class SettingSwitch : MonoBehaviour
         float e = Eases.Evaluate(Ease.OutQuad, f);
         if (knob != null) knob.anchoredPosition = new Vector2(offX + (onX - offX) * e, knob.anchoredPosition.Y);
         if (onLight != null) onLight.color = onLight.color.WithAlpha(e);
+        // The state word sits on the side the knob has left.
+        if (stateText != null) stateText.rectTransform.anchoredPosition = new Vector2(e >= 0.5f ? -28 : 28, stateText.rectTransform.anchoredPosition.Y);
     }
 }

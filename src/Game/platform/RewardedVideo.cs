@@ -138,7 +138,7 @@ public sealed class RewardedVideoScreen : MonoBehaviour
     public Text? countText, caption;
     public Image? ring;
     public Button? closeButton;
-    public GameObject? rewardBadge;
+    public GameObject? rewardBadge, timer;
 
     Coroutine? _load, _count;
     Action? _onClosed;
@@ -170,27 +170,29 @@ public sealed class RewardedVideoScreen : MonoBehaviour
         logoRt.anchorMin = logoRt.anchorMax = Ui.Center;
         logoRt.anchoredPosition = new Vector2(0, 140);
         logoRt.localScale = new Vector3(1.1f, 1.1f, 1);
-        Ui.ShadowLabel(root, "Copy", "Gin rummy with friends, anywhere.", 54, Ui.Cream, Ui.Center, new Vector2(0, -200), new Vector2(1400, 80));
-        Ui.Link(root, "Advertiser", "Learn more", 36, Ui.Gold, Ui.Center, new Vector2(0, -290), new Vector2(400, 60), client.LeaveApplication);
+        Ui.ShadowLabel(root, "Copy", "Gin rummy with friends, anywhere.", 54, Ui.Cream, Ui.Center, new Vector2(0, -186), new Vector2(1400, 80));
+        Ui.Link(root, "Advertiser", "Learn more", 36, Ui.Gold, Ui.Center, new Vector2(0, -268), new Vector2(400, 60), client.LeaveApplication);
 
         var badge = Ui.Panel(root, "AdBadge", Ui.TopLeft, new Vector2(110, -60), new Vector2(150, 64), UiArt.Pill);
         badge.raycastTarget = false;
         Ui.Label(badge.rectTransform, "Text", "AD", 34, Ui.Gold, Ui.Center, new Vector2(0, 2), new Vector2(120, 50), bold: true);
 
         // The countdown ring at the top right and the caption under the picture.
-        var timer = Ui.Rect(root, "Countdown", Ui.TopRight, new Vector2(-220, -80), new Vector2(110, 110));
-        Ui.Image(Ui.Fill(timer, "Back"), Ui.Sprite(MenuArt.Dot), new Color(0, 0, 0, 0.6f)).raycastTarget = false;
-        ring = Ui.Image(Ui.Fill(timer, "Ring"), Ui.Sprite(EndScreenArt.CountRing), Ui.Gold);
+        var clock = Ui.Rect(root, "Countdown", Ui.TopRight, new Vector2(-170, -40), new Vector2(110, 110));
+        Ui.Image(Ui.Fill(clock, "Back"), Ui.Sprite(MenuArt.Dot), new Color(0, 0, 0, 0.6f)).raycastTarget = false;
+        ring = Ui.Image(Ui.Fill(clock, "Ring"), Ui.Sprite(EndScreenArt.CountRing), Ui.Gold);
         ring.raycastTarget = false;
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = 2;
-        countText = Ui.Label(timer, "Count", "", 48, Ui.Cream, Ui.Center, new Vector2(0, 2), new Vector2(100, 70), bold: true);
-        caption = Ui.Label(root, "Caption", "", 36, Ui.Muted, Ui.Bottom, new Vector2(0, 90), new Vector2(1400, 60), bold: true);
-        var reward = Ui.Panel(root, "Reward", Ui.Bottom, new Vector2(0, 190), new Vector2(560, 96), UiArt.Notice);
+        countText = Ui.Label(clock, "Count", "", 48, Ui.Cream, Ui.Center, new Vector2(0, 2), new Vector2(100, 70), bold: true);
+        timer = clock.gameObject;
+        caption = Ui.Label(root, "Caption", "", 36, Ui.Muted, Ui.Bottom, new Vector2(0, 62), new Vector2(1400, 60), bold: true);
+        var reward = Ui.Panel(root, "Reward", Ui.Bottom, new Vector2(0, 136), new Vector2(640, 96), UiArt.Notice);
         reward.raycastTarget = false;
-        Ui.Picture(reward.rectTransform, "Coin", TableArt.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
-        Ui.Label(reward.rectTransform, "Text", "REWARD EARNED!", 40, Ui.Gold, Ui.Center, new Vector2(30, 2), new Vector2(440, 70), bold: true);
+        var coin = Ui.Picture(reward.rectTransform, "Coin", TableArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(64, 64));
+        coin.rectTransform.pivot = Ui.Center;
+        Ui.Label(reward.rectTransform, "Text", "REWARD EARNED!", 40, Ui.Gold, Ui.Center, new Vector2(40, 2), new Vector2(480, 70), bold: true);
         rewardBadge = reward.gameObject;
 
         closeButton = Ui.CloseButton(root, "CloseVideoButton", Ui.TopRight, new Vector2(-80, -80), Close, 92);
@@ -217,6 +219,7 @@ public sealed class RewardedVideoScreen : MonoBehaviour
         _total = Math.Max(0f, seconds);
         _left = _total;
         rewardBadge?.SetActive(false);
+        timer?.SetActive(true);
         overlay?.SetActive(true);
         Show(_left);
         if (_count != null) StopCoroutine(_count);
@@ -233,6 +236,7 @@ public sealed class RewardedVideoScreen : MonoBehaviour
         }
         _count = null;
         rewardBadge?.SetActive(true);
+        timer?.SetActive(false);
         if (caption != null) caption.text = "Close the video to collect your reward";
         rewarded();
     }

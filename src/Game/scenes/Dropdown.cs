@@ -55,8 +55,8 @@ public sealed class Dropdown : MonoBehaviour
         button.targetGraphic = face;
         var d = rt.gameObject.AddComponent<Dropdown>();
         button.onClick.AddListener(d.Toggle);
-        d.captionText = Ui.Label(rt, "Label", "", 36, Ui.Cream, new Vector2(0, 0.5f), new Vector2(size.X / 2 - 20, 2), new Vector2(size.X - 120, size.Y - 16), TextAlign.Left, bold: true);
-        Ui.Picture(rt, "Arrow", MenuArt.ChevronRight, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(44, 44), Ui.Gold).rectTransform.localEulerAngles = new Vector3(0, 0, 90);
+        d.captionText = Ui.Label(rt, "Label", "", 36, Ui.Cream, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(size.X - 120, size.Y - 16), TextAlign.Left, bold: true);
+        Ui.Picture(rt, "Arrow", MenuArt.ChevronRight, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(44, 44), Ui.Gold).rectTransform.localEulerAngles = new Vector3(0, 0, -90);
 
         float rowH = size.Y * 0.9f;
         var listRt = Ui.Panel(rt, "List", Ui.Bottom, new Vector2(0, -6), new Vector2(size.X, rowH * choices.Count + 24), UiArt.Notice).rectTransform;
@@ -65,15 +65,16 @@ public sealed class Dropdown : MonoBehaviour
         {
             int index = i;
             d.options.Add(choices[i]);
-            var row = Ui.Rect(listRt, "Option" + i, Ui.Top, new Vector2(0, -12 - rowH * (i + 0.5f)), new Vector2(size.X - 24, rowH - 6));
+            var row = Ui.Rect(listRt, "Option" + i, Ui.Top, new Vector2(0, -12 - rowH * i), new Vector2(size.X - 24, rowH - 6));
             var rowFace = Ui.Image(row, Ui.Sprite(UiArt.Pill), new Color(1, 1, 1, 0.5f), sliced: true);
             var rowButton = row.gameObject.AddComponent<Button>();
             rowButton.targetGraphic = rowFace;
             rowButton.onClick.AddListener(() => d.Choose(index));
             row.gameObject.AddComponent<ButtonFeel>().grow = 1.02f;
-            Ui.Label(row, "Label", choices[i], 32, Ui.Cream, new Vector2(0, 0.5f), new Vector2((size.X - 24) / 2 - 10, 2), new Vector2(size.X - 84, rowH - 12), TextAlign.Left);
+            Ui.Label(row, "Label", choices[i], 32, Ui.Cream, new Vector2(0, 0.5f), new Vector2(30, 2), new Vector2(size.X - 84, rowH - 12), TextAlign.Left);
         }
         listRt.gameObject.SetActive(false);
+        d.list = listRt.gameObject;
         d.value = 0;
         return d;
     }

@@ -44,15 +44,17 @@ public static partial class MenuScene
         Ui.Picture(total, "Coin", TableArt.Coin, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(54, 54)).rectTransform.pivot = Ui.Center;
 
         var doubled = Ui.Rect(window, "DoubledTotal", Ui.Center, new Vector2(300, -228), new Vector2(520, 70));
-        Ui.Label(doubled, "Caption", "x2", 38, Ui.Cream, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(100, 56), bold: true).rectTransform.pivot = Ui.Center;
-        menu.dailBonusGoldShareText = Ui.Label(doubled, "Gold", "0", 50, Ui.Gold, Ui.Center, new Vector2(40, 2), new Vector2(260, 64), TextAlign.Right, bold: true);
-        var shareCoin = Ui.Picture(doubled, "Coin", TableArt.Coin, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(54, 54));
+        var share2 = Ui.Label(doubled, "Gold", "0", 50, Ui.Gold, Ui.Center, new Vector2(30, 2), new Vector2(260, 64), TextAlign.Right, bold: true);
+        Ui.Label(share2.rectTransform, "Caption", "x2", 38, Ui.Cream, new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(100, 56), bold: true).rectTransform.pivot = Ui.Center;
+        menu.dailBonusGoldShareText = share2;
+        var shareCoin = Ui.Picture(doubled, "Coin", TableArt.Coin, new Vector2(1, 0.5f), new Vector2(-38, 0), new Vector2(54, 54));
         shareCoin.rectTransform.pivot = Ui.Center;
         menu.dailyBonusShareGoldIcon = shareCoin.gameObject;
 
         Ui.Button(window, "CollectButton", "COLLECT", ButtonStyle.Green, Ui.Center, new Vector2(-230, -350), new Vector2(440, 124), menu.CollectButtonPressed, TableArt.Coin, fontSize: 50);
         var share = Ui.Button(window, "ShareButton", "", ButtonStyle.Blue, Ui.Center, new Vector2(300, -350), new Vector2(540, 124), menu.ShareButtonPressed, MenuFeaturesArt.Video, fontSize: 34);
         share.gameObject.AddComponent<DimWhenNotInteractable>();
+        if (share.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } shareIcon) shareIcon.gameObject.AddComponent<ShareIcon>().image = shareIcon;
         menu.dailyBonusAdButton = share;
         menu.dailyBonusShareText = share.transform.Find("Label")!.gameObject.GetComponent<Text>();
         menu.dailyBonusShareText!.minFontSize = 22;
@@ -129,5 +131,20 @@ public sealed class Pulse : MonoBehaviour
     {
         float s = 1f + MathF.Sin(Time.unscaledTime * speed) * amount;
         transform.localScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>The daily-bonus panel's second button's icon: a video for a social player, friends for a guest.</summary>
+public sealed class ShareIcon : MonoBehaviour
+{
+    public Image? image;
+    bool? _social;
+
+    protected override void LateUpdate()
+    {
+        bool social = UltimateController.Instance?.isFacebookLoggedIn ?? false;
+        if (image == null || _social == social) return;
+        _social = social;
+        image.sprite = Ui.Sprite(social ? MenuFeaturesArt.Video : UiArt.IconFriends);
     }
 }

@@ -18,6 +18,7 @@ public static partial class MenuScene
         figureRt.anchorMin = figureRt.anchorMax = Ui.Center;
         figureRt.anchoredPosition = new Vector2(0, 120);
         figureRt.localScale = new Vector3(0.95f, 0.95f, 1);
+        figureRt.SetSiblingIndex(0);
 
         // The badge's number: the old level leaves and the new one arrives.
         var badge = Ui.Rect(window, "LevelBadge", Ui.Center, new Vector2(0, 120 + 30 * 0.95f), new Vector2(200, 200));
@@ -31,7 +32,7 @@ public static partial class MenuScene
         var reward = Ui.Panel(window, "Reward", Ui.Center, new Vector2(0, -186), new Vector2(520, 100), UiArt.Pill);
         reward.raycastTarget = false;
         Ui.Label(reward.rectTransform, "Caption", "REWARD", 28, Ui.Muted, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(150, 44), bold: true).rectTransform.pivot = Ui.Center;
-        var rewardText = Ui.Label(reward.rectTransform, "RewardText", "", 54, Ui.Gold, Ui.Center, new Vector2(50, 2), new Vector2(250, 70), TextAlign.Right, bold: true);
+        var rewardText = Ui.Label(reward.rectTransform, "RewardText", "", 54, Ui.Gold, Ui.Center, new Vector2(30, 2), new Vector2(250, 70), TextAlign.Right, bold: true);
         Ui.Picture(reward.rectTransform, "Coin", TableArt.Coin, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(58, 58)).rectTransform.pivot = Ui.Center;
 
         ButtonRow(p);

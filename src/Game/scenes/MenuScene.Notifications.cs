@@ -40,39 +40,36 @@ public static partial class MenuScene
         limited.rectTransform.localEulerAngles = new Vector3(0, 0, 8);
         Ui.Label(limited.rectTransform, "Text", "LIMITED TIME", 30, Ui.Cream, Ui.Center, new Vector2(0, 3), new Vector2(270, 50), bold: true);
         p.LimitedTime = limited.gameObject;
-        var time = Ui.Panel(w, "TimeParent", Ui.Top, new Vector2(0, -92), new Vector2(360, 66), UiArt.Pill);
+        var time = Ui.Panel(w, "TimeParent", Ui.Center, new Vector2(250, 215), new Vector2(380, 70), UiArt.Pill);
         time.raycastTarget = false;
-        var clock = Ui.Picture(time.rectTransform, "Timer", MenuArt.Hourglass, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40), Ui.Gold);
+        var clock = Ui.Picture(time.rectTransform, "Timer", MenuArt.Hourglass, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(42, 42), Ui.Gold);
         clock.rectTransform.pivot = Ui.Center;
         p.Timer = clock.gameObject;
-        p.TimeText = Ui.Label(time.rectTransform, "TimeText", "", 34, Ui.Cream, Ui.Center, new Vector2(20, 2), new Vector2(300, 50), bold: true);
+        p.TimeText = Ui.Label(time.rectTransform, "TimeText", "", 36, Ui.Cream, Ui.Center, new Vector2(22, 2), new Vector2(310, 54), bold: true);
         p.TimeParent = time.gameObject;
 
         // The offer: the gold pack's picture with its tags, the gold, the old gold and the message.
-        Ui.Picture(w, "Glow", UiArt.Glow, Ui.Center, new Vector2(-230, 40), new Vector2(520, 520), Ui.Gold.WithAlpha(0.7f));
-        p.Item = Ui.Picture(w, "Item", MenuFeaturesArt.GoldLarge, Ui.Center, new Vector2(-230, 40), new Vector2(400, 293));
-        var tag = Ui.Picture(w, "GoldTagParent", UiArt.IconStar, Ui.Center, new Vector2(-60, 190), new Vector2(190, 190), TagRed);
-        tag.rectTransform.localEulerAngles = new Vector3(0, 0, -12);
-        p.MoreGoldText = Ui.Label(tag.rectTransform, "MoreGoldText", "", 36, Ui.Cream, Ui.Center, new Vector2(0, -2), new Vector2(140, 130), bold: true);
-        p.GoldTagParent = tag.gameObject;
-        var discount = Ui.Picture(w, "DiscountTagParent", UiArt.IconStar, Ui.Center, new Vector2(-420, 190), new Vector2(190, 190), new Color(0.15f, 0.55f, 0.95f));
-        discount.rectTransform.localEulerAngles = new Vector3(0, 0, 12);
-        p.DiscountText = Ui.Label(discount.rectTransform, "DiscountText", "", 34, Ui.Cream, Ui.Center, new Vector2(0, -2), new Vector2(140, 120), bold: true);
-        p.DiscountTagParent = discount.gameObject;
+        Ui.Picture(w, "Glow", UiArt.Glow, Ui.Center, new Vector2(-250, 30), new Vector2(540, 540), Ui.Gold.WithAlpha(0.7f));
+        p.Item = Ui.Picture(w, "Item", MenuFeaturesArt.GoldLarge, Ui.Center, new Vector2(-250, 30), new Vector2(420, 308));
+        p.GoldTagParent = Tag(w, "GoldTagParent", new Vector2(-80, 170), TagRed, -10, out var more);
+        p.MoreGoldText = more;
+        p.DiscountTagParent = Tag(w, "DiscountTagParent", new Vector2(-430, 150), new Color(0.15f, 0.5f, 0.92f), 10, out var off);
+        p.DiscountText = off;
 
-        var promoted = Ui.Rect(w, "PromotedGoldParent", Ui.Center, new Vector2(250, 110), new Vector2(520, 100));
-        p.PromotedGoldText = Ui.ShadowLabel(promoted, "PromotedGoldText", "", 76, Ui.Gold, Ui.Center, Vector2.Zero, new Vector2(520, 100));
+        var promoted = Ui.Rect(w, "PromotedGoldParent", Ui.Center, new Vector2(275, 105), new Vector2(500, 100));
+        p.PromotedGoldText = Ui.ShadowLabel(promoted, "PromotedGoldText", "", 72, Ui.Gold, Ui.Center, Vector2.Zero, new Vector2(500, 100));
+        p.PromotedGoldText.minFontSize = 40;
         p.PromotedGoldParent = promoted.gameObject;
-        var old = Ui.Rect(w, "OldGoldParent", Ui.Center, new Vector2(250, 20), new Vector2(420, 64));
-        p.OldGoldText = Ui.Label(old, "OldGoldText", "", 44, Ui.Muted, Ui.Center, Vector2.Zero, new Vector2(420, 64), bold: true);
+        var old = Ui.Rect(w, "OldGoldParent", Ui.Center, new Vector2(250, 25), new Vector2(440, 64));
+        p.OldGoldText = Ui.Label(old, "OldGoldText", "", 44, Ui.Muted, Ui.Center, Vector2.Zero, new Vector2(440, 64), bold: true);
         Ui.Image(Ui.Rect(old, "Strike", Ui.Center, new Vector2(0, 2), new Vector2(320, 6)), null, TagRed).raycastTarget = false;
         p.OldGoldParent = old.gameObject;
-        p.Message = Ui.Label(w, "Message", "", 34, Ui.Cream, Ui.Center, new Vector2(250, -80), new Vector2(520, 110));
+        p.Message = Ui.Label(w, "Message", "", 34, Ui.Cream, Ui.Center, new Vector2(250, -80), new Vector2(540, 120));
         p.Message.richText = false;
 
         // The buttons: buy (with the price and, on a discount, the old price), collect (a bonus) and close.
-        var buy = Ui.Button(w, "PurchaseButton", "", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 44), new Vector2(460, 130), null);
-        ((RectTransform)buy.transform).pivot = new Vector2(0.5f, 0);
+        // Centred pivots: the price label's local position is taken from the button's centre.
+        var buy = Ui.Button(w, "PurchaseButton", "", ButtonStyle.Gold, Ui.Center, new Vector2(0, -281), new Vector2(460, 130), null);
         var buyLabel = buy.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         buyLabel.fontSize = 52;
         p.Price = buyLabel;
@@ -81,11 +78,20 @@ public static partial class MenuScene
         Ui.Image(Ui.Rect(stuff, "Strike", Ui.Center, new Vector2(0, 1), new Vector2(160, 4)), null, TagRed).raycastTarget = false;
         p.ButtonDiscounStuff = stuff.gameObject;
         p.PurchaseButton = buy;
-        var collect = Ui.Button(w, "BonusGoldButton", "COLLECT", ButtonStyle.Green, Ui.Bottom, new Vector2(0, 44), new Vector2(460, 130), null, TableArt.Coin, fontSize: 52);
-        ((RectTransform)collect.transform).pivot = new Vector2(0.5f, 0);
+        var collect = Ui.Button(w, "BonusGoldButton", "COLLECT", ButtonStyle.Green, Ui.Center, new Vector2(0, -281), new Vector2(460, 130), null, TableArt.Coin, fontSize: 52);
         p.BonusGoldButton = collect;
         p.CloseButtonGold = Ui.CloseButton(w, "CloseButtonGold", Ui.TopRight, new Vector2(26, 26), () => { });
         p.Gold = gold.gameObject;
+    }
+
+    // A round tag over the offer's picture, tilted, with its text.
+    static GameObject Tag(RectTransform w, string name, Vector2 at, Color color, float tilt, out Text text)
+    {
+        var badge = Ui.Image(Ui.Rect(w, name, Ui.Center, at, new Vector2(230, 230)), Ui.Sprite(MenuFeaturesArt.Badge), color);
+        badge.raycastTarget = false;
+        badge.rectTransform.localEulerAngles = new Vector3(0, 0, tilt);
+        text = Ui.Label(badge.rectTransform, "Text", "", 40, Ui.Cream, Ui.Center, new Vector2(0, -2), new Vector2(190, 190), bold: true);
+        return badge.gameObject;
     }
 
     static void SystemLayout(RectTransform root, NotificationPopup p)

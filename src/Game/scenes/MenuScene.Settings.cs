@@ -85,7 +85,7 @@ public static partial class MenuScene
         track.raycastTarget = false;
         var on = Ui.Image(Ui.Fill(sw, "On"), Ui.Sprite(UiArt.ButtonGreen), new Color(1, 1, 1, 0), sliced: true);
         on.raycastTarget = false;
-        var state = Ui.Label(sw, "State", "OFF", 24, Ui.Cream, Ui.Center, Vector2.Zero, new Vector2(150, 40), bold: true);
+        var state = Ui.Label(sw, "State", "OFF", 24, Ui.Cream, Ui.Center, Vector2.Zero, new Vector2(80, 40), bold: true);
         state.color = Ui.Cream.WithAlpha(0.85f);
         var knob = Ui.Picture(sw, "Knob", MenuFeaturesArt.SwitchKnob, Ui.Center, new Vector2(-42, 0), new Vector2(70, 70));
         var s = sw.gameObject.AddComponent<SettingSwitch>();

@@ -13,7 +13,7 @@ public static partial class MenuScene
         var p = MessagePopUp(popUps, "UnlockTablePopUp", "Unlock Table", "", MenuArt.Lock, pop =>
         {
             pop.AddButton("CancelButton", "CANCEL", ButtonStyle.Dark, () => Ui.Hide(pop.gameObject));
-            confirm = pop.AddButton("UnlockButton", "UNLOCK", ButtonStyle.Gold, () => menu.UnlockTableConfirm(menu.unlockTableId), TableArt.Coin);
+            confirm = pop.AddButton("UnlockButton", "UNLOCK", ButtonStyle.Gold, () => menu.UnlockTableConfirm(menu.unlockTableId), MenuArt.Lock);
         });
         menu.unlockTablePopUp = p.gameObject;
         menu.unlockTableConfirmButton = confirm;
@@ -25,7 +25,7 @@ public static partial class MenuScene
             if (lockScreen == null) continue;
             int card = i + 1;
             var b = Ui.Button(lockScreen.transform, "UnlockButton", "UNLOCK", ButtonStyle.Gold, Ui.Center, new Vector2(0, -210), new Vector2(300, 100),
-                () => menu.tableScroll?.UnlockTableButtonPressed(card), TableArt.Coin, fontSize: 40);
+                () => menu.tableScroll?.UnlockTableButtonPressed(card), MenuArt.Lock, fontSize: 40);
             b.gameObject.AddComponent<ShownForRoom>().table = cards[i];
         }
     }
