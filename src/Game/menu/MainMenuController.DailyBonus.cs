@@ -59,7 +59,8 @@ public partial class MainMenuController
         var bonus = uc.dailyBonusClass ?? (uc.dailyBonusClass = new DailyBonus());
         int d = bonus.dayCount;
         bool social = uc.isFacebookLoggedIn;
-        if (social && dailyBonusAdButton != null) dailyBonusAdButton.interactable = rewardBasedVideo?.IsLoaded() ?? false;
+        // A social player's button waits for a loaded video; a guest's signs in and is always usable.
+        if (dailyBonusAdButton != null) dailyBonusAdButton.interactable = !social || (rewardBasedVideo?.IsLoaded() ?? false);
 
         ResetDaySlots();
         for (int j = d - 2; j >= 0; j--)

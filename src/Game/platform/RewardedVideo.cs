@@ -143,6 +143,7 @@ public sealed class RewardedVideoScreen : MonoBehaviour
     Coroutine? _load, _count;
     Action? _onClosed;
     float _left, _total;
+    int _shownSeconds = -1;
 
     public bool Showing => overlay != null && overlay.activeSelf;
     public float SecondsLeft => _left;
@@ -218,6 +219,7 @@ public sealed class RewardedVideoScreen : MonoBehaviour
         _onClosed = closed;
         _total = Math.Max(0f, seconds);
         _left = _total;
+        _shownSeconds = -1;
         rewardBadge?.SetActive(false);
         timer?.SetActive(true);
         overlay?.SetActive(true);
@@ -241,12 +243,16 @@ public sealed class RewardedVideoScreen : MonoBehaviour
         rewarded();
     }
 
+    // The ring every frame; the texts only when the whole seconds left change.
     void Show(float left)
     {
-        if (countText != null) countText.text = left > 0 ? Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "";
         if (ring != null) ring.fillAmount = _total <= 0 ? 0 : left / _total;
-        if (caption != null && left > 0)
-            caption.text = "Reward in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s. Closing now earns nothing.";
+        int seconds = (int)Math.Ceiling(left);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        string n = seconds.ToString(CultureInfo.InvariantCulture);
+        if (countText != null) countText.text = seconds > 0 ? n : "";
+        if (caption != null && seconds > 0) caption.text = "Reward in " + n + " s. Closing now earns nothing.";
     }
 
     /// <summary>Closes the video; before the count reached 0 it earns nothing.</summary>

@@ -81,6 +81,28 @@ public class DailyBonusTests
         Assert.True(menu.dailBonusBonuses[6]!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guest_signs_in_from_the_panel_which_stays_open_to_collect_the_social_bonus(bool signedIn)
+    {
+        using var m = Menu(2);
+        var social = new FakeSocial { SignInSucceeds = signedIn };
+        GameServices.Social = social;
+        var menu = m.Open();
+        Assert.True(menu.dailyBonusAdButton!.interactable);
+        menu.ShareButtonPressed();
+        m.Run(0.5f);
+        Assert.Equal(1, social.SignIns);
+        Assert.Equal(signedIn, m.State.isFacebookLoggedIn);
+        Assert.Equal(signedIn, m.State.isFacebookLogBefore);
+        Assert.True(menu.dailyBonus!.activeSelf);
+        Assert.False(menu.smallLoading!.activeSelf);
+        menu.CollectButtonPressed();
+        m.Run(0.5f);
+        Assert.Equal(signedIn ? "ConnectSocial" : null, Assert.Single(m.Sent("COLLECT_DAILY_BONUS")).Text("extraBonusName"));
+    }
+
     [Fact]
     public void The_backends_balance_in_the_reply_is_the_gold()
     {
