@@ -12,10 +12,9 @@ namespace CardTable.Game.Menu;
 // The daily bonus: the panel with its day slots and parts, its two buttons, COLLECT_DAILY_BONUS; the level-up pop-up's collect.
 public partial class MainMenuController
 {
-    /// <summary>The script data of the COLLECT_DAILY_BONUS reply as far as it is read.</summary>
-    public class DailyBonusCollect
+    /// <summary>The player's gold after a request, when its reply tells it (COLLECT_DAILY_BONUS, UNLOCK_ROOM).</summary>
+    public class GoldAfter
     {
-        /// <summary>The player's gold after the collection, when the backend tells it.</summary>
         public long? newGold;
     }
 
@@ -263,8 +262,7 @@ public partial class MainMenuController
         requestLimit = 0;
         uc.giftTaken = true;
         dailyBonus?.SetActive(false);
-        var collect = Read<DailyBonusCollect>(reply.ScriptDataJson);
-        if (collect?.newGold is long balance) uc.playerProfileClass.gold = balance;
+        if (Read<GoldAfter>(reply.ScriptDataJson)?.newGold is long balance) uc.playerProfileClass.gold = balance;
         else uc.playerProfileClass.gold += CollectedGold(uc.dailyBonusClass ?? new DailyBonus(), extraBonusName);
         foreach (var label in new[] { gold, profileMenuGold, profileMenuGoldText })
             if (label != null) Utilities.InsertGold(label.gameObject, uc.playerProfileClass.gold, true);

@@ -12,15 +12,6 @@ namespace CardTable.Game.Menu;
 // Help: the bug report with its screenshot, sent as SEND_USER_FEEDBACK, and the questions that open like an accordion.
 public partial class MainMenuController
 {
-    /// <summary>The script data of the SEND_USER_FEEDBACK reply.</summary>
-    public class FeedBack
-    {
-        /// <summary>Milliseconds until the next report is accepted (with a refusal).</summary>
-        public float sendInMillis;
-        /// <summary>"CANNOT_SEND_FREQUENTLY" for a refusal; anything else: accepted.</summary>
-        public string? result;
-    }
-
     public const string BugReportTitle = "Bug Report";
     public const string CannotSendFrequently = "CANNOT_SEND_FREQUENTLY";
     public const string EmptyFeedbackText = "Please fill body part before sending your feedback";

@@ -9,17 +9,6 @@ namespace CardTable.Game.Menu;
 // Buying a locked table open with gold: the confirmation, the no-money path through the store, UNLOCK_ROOM.
 public partial class MainMenuController
 {
-    /// <summary>The script data of the UNLOCK_ROOM reply.</summary>
-    public class RoomUnlock
-    {
-        /// <summary>The player's rooms after the request.</summary>
-        public List<RoomItem>? rooms;
-        /// <summary>True when the room was unlocked.</summary>
-        public bool result;
-        /// <summary>The player's gold after the request, when the backend tells it.</summary>
-        public long? newGold;
-    }
-
     /// <summary>The text of the error pop-up after a failed unlock.</summary>
     public const string UnlockErrorText = "The table could not be unlocked. Your gold has not been touched, please try again.";
 
@@ -92,7 +81,7 @@ public partial class MainMenuController
         var uc = State;
         if (unlock is not { result: true } || uc == null) return;
         int index = uc.roomClass.FindIndex(r => r != null && r.roomId == roomId);
-        if (unlock.newGold is long balance) uc.playerProfileClass.gold = balance;
+        if (Read<GoldAfter>(reply.ScriptDataJson)?.newGold is long balance) uc.playerProfileClass.gold = balance;
         else if (index >= 0) uc.playerProfileClass.gold -= uc.roomClass[index].unlockPrice;
         if (index >= 0 && index < TableCards.Length) LockTable(TableCards[index], uc.roomClass[index].unlockLevel, false, 0);
     }

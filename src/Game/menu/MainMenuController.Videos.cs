@@ -10,12 +10,6 @@ namespace CardTable.Game.Menu;
 // Rewarded videos: loading, showing, the callbacks, watch-and-earn with BONUS_REQUEST and its reward and wait pop-ups.
 public partial class MainMenuController
 {
-    /// <summary>The request data of BONUS_REQUEST.</summary>
-    public class ReqDataBonus
-    {
-        public string bonusType = AppRateBonus;
-    }
-
     public const string RewardedVideoBonus = "rewardedVideo";
     public const string AppRateBonus = "appRate";
     /// <summary>Load calls a menu visit makes at most.</summary>
