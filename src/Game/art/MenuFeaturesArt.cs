@@ -5,8 +5,8 @@ namespace CardTable.Game.Art;
 /// <summary>
 /// The pictures of the menu's own screens: line icons for the toolbar and the settings (gear, question mark,
 /// video, speaker, battery, smile, bell, trophy, phone, bug, pointer), the settings switch, the daily bonus's day
-/// tiles and chest, the gold piles of a promotion ("1" large, "2" medium, "3" small), the bonus bag and the
-/// sibling game's picture of the cross-promotion.
+/// tiles and chest, the gold piles of a promotion ("1" large, "2" medium, "3" small), the bag shown for a bonus
+/// or an offer whose store picture is not there, and the sibling game's picture of the cross-promotion.
 /// </summary>
 public static class MenuFeaturesArt
 {
@@ -28,7 +28,7 @@ public static class MenuFeaturesArt
     public const string DayTileToday = "Menu/DailyBonus/Today";
     public const string Chest = "Menu/DailyBonus/Chest";
     public const string GoldLarge = "1", GoldMedium = "2", GoldSmall = "3";
-    public const string BonusBag = "Shop/com.varotech.cardtable.product.1";
+    public const string BonusBag = "Menu/Promo/BonusBag";
     public const string SiblingGame = "Menu/Promo/SiblingGame";
     public const string XpFill = "Menu/XpFill";
     public const string Badge = "Menu/Badge";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CardTable.Engine;
+using CardTable.Game.Art;
 using CardTable.Game.Backend;
 using CardTable.Game.Platform;
 using CardTable.Game.Social;
@@ -86,6 +87,9 @@ public partial class MainMenuController
         p.gameObject.SetActive(true);
     }
 
+    // A picture of the art registry, or the fallback while the registry has none under that path.
+    static Sprite? Picture(string path, string fallback) => Resources.Load<Sprite>(ArtRegistry.Contains(path) ? path : fallback);
+
     static string GoldSprite(long gold) => gold.ToString("N0", CultureInfo.InvariantCulture) + "<sprite=0>";
 
     void FillBonus(UltimateController uc, NotificationPopup p)
@@ -95,7 +99,7 @@ public partial class MainMenuController
         SetText(p.Title, n.title);
         SetText(p.PromotedGoldText, GoldSprite(c.gold));
         SetText(p.Message, c.message);
-        if (p.Item != null) p.Item.sprite = Resources.Load<Sprite>(BonusPicture);
+        if (p.Item != null) p.Item.sprite = Picture(BonusPicture, MenuFeaturesArt.BonusBag);
         Show(false, p.LimitedTime, p.TimeParent, p.DiscountTagParent, p.GoldTagParent, p.OldGoldParent, p.PurchaseButton?.gameObject, p.CloseButtonGold?.gameObject);
         Show(true, p.BonusGoldButton?.gameObject);
         string nid = n.nid ?? "";
@@ -143,7 +147,7 @@ public partial class MainMenuController
         else
         {
             if (c.goldPercent != 0) Show(true, p.OldGoldParent);
-            if (p.Item != null) p.Item.sprite = Resources.Load<Sprite>("Shop/" + c.promotedProduct);
+            if (p.Item != null) p.Item.sprite = Picture("Shop/" + c.promotedProduct, MenuFeaturesArt.BonusBag);
         }
         bool discount = c.discount != 0;
         Show(discount, p.DiscountTagParent, p.ButtonDiscounStuff);

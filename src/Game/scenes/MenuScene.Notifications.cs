@@ -40,12 +40,13 @@ public static partial class MenuScene
         limited.rectTransform.localEulerAngles = new Vector3(0, 0, 8);
         Ui.Label(limited.rectTransform, "Text", "LIMITED TIME", 30, Ui.Cream, Ui.Center, new Vector2(0, 3), new Vector2(270, 50), bold: true);
         p.LimitedTime = limited.gameObject;
-        var time = Ui.Panel(w, "TimeParent", Ui.Center, new Vector2(250, 215), new Vector2(380, 70), UiArt.Pill);
+        var time = Ui.Panel(w, "TimeParent", Ui.Center, new Vector2(260, 215), new Vector2(440, 70), UiArt.Pill);
         time.raycastTarget = false;
         var clock = Ui.Picture(time.rectTransform, "Timer", MenuArt.Hourglass, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(42, 42), Ui.Gold);
         clock.rectTransform.pivot = Ui.Center;
         p.Timer = clock.gameObject;
-        p.TimeText = Ui.Label(time.rectTransform, "TimeText", "", 36, Ui.Cream, Ui.Center, new Vector2(22, 2), new Vector2(310, 54), bold: true);
+        p.TimeText = Ui.Label(time.rectTransform, "TimeText", "", 36, Ui.Cream, Ui.Center, new Vector2(24, 2), new Vector2(360, 54), bold: true);
+        p.TimeText.minFontSize = 24;
         p.TimeParent = time.gameObject;
 
         // The offer: the gold pack's picture with its tags, the gold, the old gold and the message.

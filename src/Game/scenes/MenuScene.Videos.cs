@@ -52,7 +52,7 @@ public static partial class MenuScene
         promo.gameObject.AddComponent<FadeInOnEnable>();
         menu.GinAdPopUp = promo.gameObject;
 
-        Tutorial(popUps, menu);
+        Tutorial(menu);
     }
 
     // A pop-up whose panel (child 1) starts with its title ribbon (child 0); the caller adds the rest in order.
@@ -85,11 +85,12 @@ public static partial class MenuScene
         p.buttonRow = Ui.Rect(p.window, "Buttons", Ui.Bottom, new Vector2(0, 36), new Vector2(size.X - 80, 118), new Vector2(0.5f, 0));
     }
 
-    // The first-run tutorial: a pointer at the play-now card and a word of welcome. It lets every tap through
-    // to the menu and goes away with the first one.
-    static void Tutorial(RectTransform popUps, MainMenuController menu)
+    // The first-run tutorial: a pointer at the play-now card and a word of welcome, under the pop-ups that open
+    // at a sign-in. It lets every tap through to the menu and goes away with the first one.
+    static void Tutorial(MainMenuController menu)
     {
-        var root = Ui.Fill(popUps, "Tutor");
+        var canvas = Ui.Canvas("TutorCanvas", 85);
+        var root = Ui.Fill(canvas, "Tutor");
         root.gameObject.AddComponent<CanvasGroup>();
         root.gameObject.AddComponent<FadeInOnEnable>().duration = 0.4f;
         root.gameObject.AddComponent<CloseOnAnyTap>().close = menu.CloseTutor;
