@@ -99,6 +99,18 @@ public sealed class AutoPilot
         var menu = GameObject.Find("Controller")?.GetComponent<MainMenuController>();
         var uc = UltimateController.HasInstance ? UltimateController.Instance : null;
         if (menu == null || uc == null || menu.smallLoadingBool || _searched) return;
+        // A notification (drawn over the daily bonus) is closed and the daily bonus collected before the tables are touched.
+        if (menu.NotificationPopup != null && menu.NotificationPopup.gameObject.activeInHierarchy)
+        {
+            menu.NotificationPopup.ClosePopup();
+            Wait(Think);
+            return;
+        }
+        if (menu.dailyBonus != null && menu.dailyBonus.activeInHierarchy)
+        {
+            Click(menu.dailyBonus.transform.Find("Window/CollectButton")?.gameObject);
+            return;
+        }
         switch (_menuStep++)
         {
             case 0:

@@ -30,6 +30,7 @@ public static class ArtRegistry
         ProfileArt.AddTo(Add);
         EndScreenArt.AddTo(Add);
         MenuArt.AddTo(Add);
+        MenuFeaturesArt.AddTo(Add);
         ItemArt.AddTo(Add);
         ShopArt.AddTo(Add, Contains);
     }

@@ -160,7 +160,7 @@ public partial class Listener
         if (logEvent != null) logEvent.content = bonus;
         uc.dailyBonusClass = bonus;
         uc.giftTaken = false;
-        if (Scene == SceneIndex.Menu) Menu?.dailyBonus?.SetActive(true);
+        if (Scene == SceneIndex.Menu) Menu?.CheckDailyBonus();
     }
 
     void GiftMessage(UltimateController uc, string json)

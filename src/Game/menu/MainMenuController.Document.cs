@@ -305,15 +305,4 @@ public partial class MainMenuController
 
     // ---------------- the menu's other screens ----------------
 
-    /// <summary>Processes an arrived inbox and stores it for the inbox screens.</summary>
-    public void InboxNotificationStuff(Inbox inbox)
-    {
-        if (State is { } uc) uc.inboxClass = inbox;
-    }
-
-    /// <summary>Fills the header's experience bar.</summary>
-    public void StartXpAnim() { }
-
-    /// <summary>Sets the settings switches from the settings.</summary>
-    void RefreshSettingsSwitches(Settings_ settings) { }
 }

@@ -457,24 +457,6 @@ public partial class MainMenuController
 
     // ---------------- the menu's other screens ----------------
 
-    /// <summary>Initialises the advertising client, subscribes the video handlers and requests the first video.</summary>
-    public void HandleAdInit() { }
-
-    /// <summary>Removes the video handlers from the advertising client's rewarded-video object.</summary>
-    void ReleaseRewardedVideo() { }
-
-    /// <summary>Offers a pending daily bonus.</summary>
-    public void CheckDailyBonus() { }
-
-    /// <summary>Collects the daily bonus a rewarded video doubled.</summary>
-    public void GiftCollect() { }
-
-    /// <summary>Claims the watch-and-earn video's reward.</summary>
-    public void SendWatchEarnRequest() { }
-
     /// <summary>Refreshes the friend lists and the boards.</summary>
     public void UpdateFriends() { }
-
-    /// <summary>The store is ready: a chosen notification pop-up may open.</summary>
-    public void IAPInitialized() { }
 }

@@ -7,8 +7,7 @@ namespace CardTable.Game.Menu;
 // The store screen: its opening, and what follows a verified purchase.
 public partial class MainMenuController
 {
-    /// <summary>The store screen and its balance.</summary>
-    public GameObject? storeMenu;
+    /// <summary>The store screen's balance.</summary>
     public Text? ShopBalanceText;
 
     /// <summary>The menu's store button: the balance, the cards filled again, the screen shown.</summary>
@@ -19,9 +18,11 @@ public partial class MainMenuController
         storeMenu?.SetActive(true);
     }
 
-    /// <summary>The store's back button.</summary>
-    public void CloseStoreMenu() => storeMenu?.SetActive(false);
-
-    /// <summary>After a verified purchase: the leaderboards are asked for again.</summary>
-    public void AfterPurchase() => UpdateLeaderboards();
+    /// <summary>After a verified purchase: the leaderboards are asked for again, and a table unlock stopped for lack
+    /// of gold is offered again when the store closes.</summary>
+    public void AfterPurchase()
+    {
+        UpdateLeaderboards();
+        if (openUnlockRoomAfterPurchase == 1) openUnlockRoomAfterPurchase = 2;
+    }
 }

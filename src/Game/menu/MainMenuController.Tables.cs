@@ -81,9 +81,6 @@ public partial class MainMenuController
 
     // ---------------- the menu's other screens ----------------
 
-    /// <summary>Offers to unlock the table of room index <paramref name="tableId"/> for gold.</summary>
-    public void UnlockTableButtonPressed(int tableId) { }
-
     /// <summary>The social-bonus card: invites friends for a bonus.</summary>
     public void SocialBonusButtonPressed() { }
 }

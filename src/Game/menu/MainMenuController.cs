@@ -70,13 +70,10 @@ public partial class MainMenuController : MonoBehaviour
         var levelLabel = levelUpLevelText != null ? levelUpLevelText.GetComponent<Text>() : null;
         if (levelLabel != null) levelLabel.text = levelUp.level.ToString(CultureInfo.InvariantCulture);
         if (levelUpRewardText != null) Utilities.InsertGold(levelUpRewardText, levelUp.bonus, true);
-        levelUpPopUp?.SetActive(true);
+        ShowPopUp(levelUpPopUp);
         var badge = levelUpLevelText != null ? levelUpLevelText.transform.parent?.GetComponent<LevelUpAnimation>() : null;
         badge?.StartAnim();
     }
-
-    /// <summary>Fills and shows the notification pop-up: 1 promotion, 2 bonus, 3 system.</summary>
-    public void OpenNotifPopUp(int notifType) { }
 
     // ---------------- the challenge pop-up's countdowns ----------------
 

@@ -18,7 +18,7 @@ public static partial class MenuScene
     {
         var p = menu.GetComponent<Purchaser>()!;
         p.MainMenuController = menu;
-        var (root, window) = SocialKit.Screen("StoreCanvas", 63, "StoreMenu", "STORE", new Vector2(1760, 960), menu.CloseStoreMenu);
+        var (root, window) = SocialKit.Screen("StoreCanvas", 63, "StoreMenu", "STORE", new Vector2(1760, 960), menu.StoreMenuBackButtonPressed);
         menu.storeMenu = root.gameObject;
 
         var pill = Ui.Panel(window, "Balance", Ui.TopLeft, new Vector2(60, -40), new Vector2(420, 84), UiArt.Pill);

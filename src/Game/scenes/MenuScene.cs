@@ -46,6 +46,7 @@ public static partial class MenuScene
         Header(root, menu);
         Carousel(root, menu);
         SplashScene.VersionLabel(root);
+        Toolbar(root, menu);
 
         var panelCanvas = Ui.Canvas("CreateRoomCanvas", 50);
         CreateRoomPanel(panelCanvas, menu);
@@ -68,6 +69,13 @@ public static partial class MenuScene
         var (minor, major) = SplashScene.UpdatePopUps(popUps, menu.UpdateButtonPressed, menu.MinorUpdateContinue);
         menu.minorUpdatePopUp = minor.gameObject;
         menu.majorUpdatePopUp = major.gameObject;
+        UnlockPopUp(popUps, menu);
+        VideoPopUps(popUps, menu);
+        DailyBonusPanel(menu);
+        LevelUpPopUp(menu);
+        NotificationPopUp(menu);
+        SettingsScreen(menu);
+        HelpScreen(menu);
         InboxScreen(root, popUps, menu);
         BankScreen(root, menu);
         ProfileScreen(popUps, menu);
@@ -100,7 +108,6 @@ public static partial class MenuScene
 
         var name = Ui.ShadowLabel(root, "PlayerName", "", 44, Ui.Cream, Ui.TopLeft, new Vector2(226, -42), new Vector2(460, 60), TextAlign.Left);
         name.minFontSize = 28;
-        Ui.Label(root, "Greeting", "Welcome to the tables", 26, Ui.Muted, Ui.TopLeft, new Vector2(226, -104), new Vector2(460, 40), TextAlign.Left);
 
         var logo = SplashScene.Logo(root, new Vector2(0, 0), 0.3f);
         var logoRt = (RectTransform)logo.transform;

@@ -1,5 +1,6 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Menu;
 using CardTable.Game.State;
 
 namespace CardTable.Game.Social;
@@ -51,7 +52,7 @@ public partial class InboxController
     IEnumerator Collected(float waitTime, int row, string nid, int build)
     {
         yield return new WaitForSeconds(waitTime);
-        ConsumeForRow(nid, NotificationWords.CollectBonus);
+        ConsumeForRow(nid, NotificationInbox.CollectBonus);
         if (build == _generalBuild) RemoveNotif(row + GeneralItemCount);
     }
 }

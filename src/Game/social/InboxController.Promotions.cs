@@ -1,5 +1,6 @@
 using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Menu;
 using CardTable.Game.State;
 
 namespace CardTable.Game.Social;
@@ -75,7 +76,7 @@ public partial class InboxController
             {
                 if (!_answeredNids.Add(nid)) return;
                 item.Lock();
-                ConsumeForRow(nid, NotificationWords.Dismiss);
+                ConsumeForRow(nid, NotificationInbox.Dismiss);
                 RemovePromo(index);
             });
             // The countdown starts once the row is shown; one that ends at once (no lifetime) is acted on after the build.
@@ -97,7 +98,7 @@ public partial class InboxController
         if (build != _promotionBuild || !_answeredNids.Add(nid)) yield break;
         int r = index - PromoItemCount;
         if (r >= 0 && r < _promotionRows.Count) _promotionRows[r]?.GetComponent<InboxItem>()?.Lock();
-        ConsumeForRow(nid, NotificationWords.Dismiss);
+        ConsumeForRow(nid, NotificationInbox.Dismiss);
         RemovePromo(index);
     }
 

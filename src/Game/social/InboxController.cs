@@ -234,7 +234,7 @@ public partial class InboxController : MonoBehaviour
                 Log.Info("system/bonus notif dismiss nid: " + nid + "  \nindex: " + listPosition.ToString(Invariant));
                 item.Lock();
                 _answeredNids.Add(nid);
-                ConsumeForRow(nid, NotificationWords.Dismiss);
+                ConsumeForRow(nid, NotificationInbox.Dismiss);
                 RemoveNotif(index);
             });
             row++;
@@ -320,7 +320,7 @@ public partial class InboxController : MonoBehaviour
             Listen(item.ActionButton, () =>
             {
                 item.Lock();
-                Menu?.NotifAction(nid, NotificationWords.Dismiss, true);
+                Menu?.NotifAction(nid, NotificationInbox.Dismiss, true);
                 Log.Info("system notif action button");
                 Application.OpenURL(link);
             });
@@ -503,12 +503,6 @@ public partial class InboxController : MonoBehaviour
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(action);
     }
-}
-
-/// <summary>The consume actions of a notification.</summary>
-public static class NotificationWords
-{
-    public const string Dismiss = "DISMISS", CollectBonus = "COLLECT_BONUS";
 }
 
 /// <summary>The states of an inbox row's animator: "NotifGo" slides the row away and ends by destroying it.</summary>

@@ -239,7 +239,7 @@ public partial class Purchaser : MonoBehaviour, IPurchaseListener
     {
         yield return null;
         if (fill != _fill) yield break;
-        Menu?.NotifAction(nid, NotificationWords.Dismiss, true);
+        Menu?.NotifAction(nid, NotificationInbox.Dismiss, true);
         InsertProductInfo(prodIndex);
     }
 
@@ -334,6 +334,7 @@ public partial class Purchaser : MonoBehaviour, IPurchaseListener
     public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
     {
         var bought = e.PurchasedProduct;
+        Menu?.NotificationPopup?.ClosePopup();
         if (!StoreCatalog.IsListed(State?.productList, bought.Id))
         {
             // The backend decides on what it does not list either; no promotion goes with it.
@@ -426,7 +427,7 @@ public partial class Purchaser : MonoBehaviour, IPurchaseListener
         {
             Log.Info("promoted product purchase");
             var promotion = uc?.inboxClass?.notifications?.FirstOrDefault(n => n is { about: InboxBook.Promotion } && n.nid == _promoId);
-            if (promotion != null) Menu?.NotifAction(promotion.nid ?? "", NotificationWords.Dismiss, false);
+            if (promotion != null) Menu?.NotifAction(promotion.nid ?? "", NotificationInbox.Dismiss, false);
         }
         Show(successPopUp, StoreAnimations.SuccessCome);
         if (result.boost == null && uc != null)

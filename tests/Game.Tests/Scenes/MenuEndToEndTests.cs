@@ -59,7 +59,18 @@ public sealed class MenuEndToEndTests : IAsyncLifetime
         Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Menu
             && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load its document");
         host.Step();
-        return GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        PutAwaySignInPopUps(host, menu);
+        return menu;
+    }
+
+    /// <summary>What the server pushes after a sign-in (the daily bonus, a welcome notification) is given a moment
+    /// to arrive and then put away, so that the test's taps reach the menu.</summary>
+    internal static void PutAwaySignInPopUps(Host host, MainMenuController menu)
+    {
+        RunUntil(host, () => false, 1);
+        menu.dailyBonus?.SetActive(false);
+        menu.NotificationPopup?.ClosePopup();
     }
 
     [Fact]

@@ -22,6 +22,10 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
         g.Until(() => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }, "the menu's document");
         g.Step();
         var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        // What the server pushes after the sign-in (the daily bonus, a welcome notification) is put away.
+        g.Run(1f);
+        menu.dailyBonus?.SetActive(false);
+        menu.NotificationPopup?.ClosePopup();
         // A player who has played before searches for a person rather than the computer.
         g.State.isFirstGame = true;
         var opponent = g.Opponent();
