@@ -16,6 +16,13 @@ public partial class MainMenuController
     /// <summary>Refreshes the leaderboards.</summary>
     public void UpdateLeaderboards() { }
 
+    /// <summary>The answer of an inbox challenge row: accepts or declines that invitation.</summary>
+    public void AnswerChallenge(FriendChallange challenge, bool accept)
+    {
+        if (challenge == null) return;
+        LobbyRequest(challenge.roomId, challenge.score, (int)Math.Clamp(challenge.bet, 0, int.MaxValue), challenge.ownerId ?? "", accept ? "Accept" : "Decline");
+    }
+
     /// <summary>Sends LOBBY_REQUEST with the room, score, stake, target player and action word.</summary>
     public void LobbyRequest(int roomId, int score, int bet, string playerId, string action)
     {

@@ -231,9 +231,9 @@ public partial class InboxController : MonoBehaviour
             string nid = n.nid ?? "";
             Listen(item.DismissButtonSystem, () =>
             {
+                if (!_answeredNids.Add(nid)) return;
                 Log.Info("system/bonus notif dismiss nid: " + nid + "  \nindex: " + listPosition.ToString(Invariant));
                 item.Lock();
-                _answeredNids.Add(nid);
                 ConsumeForRow(nid, NotificationInbox.Dismiss);
                 RemoveNotif(index);
             });
@@ -384,16 +384,17 @@ public partial class InboxController : MonoBehaviour
         Remove(index, _generalRows, prevIndexesInbox, GeneralItemCount, inboxMessagesContentInside, _generalMoves, _generalBuild, false);
     }
 
-    public void AcceptChallenge(string playerId, int index) => ChallengeAnswer(playerId, index, "Accept", "accept challenge is called playerId: ");
+    public void AcceptChallenge(string playerId, int index) => ChallengeAnswer(playerId, index, true, "accept challenge is called playerId: ");
 
-    public void RejectChallenge(string playerId, int index) => ChallengeAnswer(playerId, index, "Decline", "reject challenge is called with playerId: ");
+    public void RejectChallenge(string playerId, int index) => ChallengeAnswer(playerId, index, false, "reject challenge is called with playerId: ");
 
-    void ChallengeAnswer(string playerId, int index, string action, string logText)
+    // The row's invite is answered as its owner sent it (room, score, stake), "Accept" or "Decline".
+    void ChallengeAnswer(string playerId, int index, bool accept, string logText)
     {
         Log.Info(logText + playerId + " and index: " + index.ToString(Invariant));
         if (!_invites.TryGetValue(index, out var invite) || invite.ownerId != playerId)
             invite = State?.inboxClass?.matches?.FirstOrDefault(m => m != null && m.ownerId == playerId) ?? new FriendChallange { ownerId = playerId };
-        Menu?.LobbyRequest(invite.roomId, invite.score, (int)Math.Clamp(invite.bet, int.MinValue, int.MaxValue), playerId, action);
+        Menu?.AnswerChallenge(invite, accept);
         Remove(index, _generalRows, prevIndexesInbox, GeneralItemCount, inboxMessagesContentInside, _generalMoves, _generalBuild, false);
     }
 
