@@ -99,7 +99,7 @@ public static partial class MenuScene
         Ui.Label(panel, "FinalCaption", "YOUR FRIEND RECEIVES", 28, Ui.Muted, Ui.Center, new Vector2(-420, -340), new Vector2(380, 40), TextAlign.Right, bold: true);
         var final = Ui.Label(panel, "FinalAmount", "", 44, Ui.Gold, Ui.Center, new Vector2(-100, -340), new Vector2(240, 56), TextAlign.Left, bold: true);
         var send = Ui.Button(panel, "SendButton", "SEND", ButtonStyle.Gold, Ui.Center, new Vector2(390, -340), new Vector2(340, 110), null, ShopArt.Bank, fontSize: 48);
-        send.gameObject.AddComponent<DimWhenOff>();
+        send.gameObject.AddComponent<DimWhenNotInteractable>();
 
         screen.gameObject.AddComponent<BankAnimations.Gone>();
         var animator = screen.gameObject.AddComponent<Animator>();
@@ -124,26 +124,6 @@ public static partial class MenuScene
         c.FinalAmount = final;
         c.Slider = slider;
         c.SendButton = send;
-    }
-}
-
-/// <summary>Fades a button to half while it is off.</summary>
-public sealed class DimWhenOff : MonoBehaviour
-{
-    Selectable? _selectable;
-    CanvasGroup? _group;
-
-    protected override void Awake()
-    {
-        _selectable = GetComponent<Selectable>();
-        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_selectable == null || _group == null) return;
-        float a = _selectable.interactable ? 1f : 0.5f;
-        if (_group.alpha != a) _group.alpha = a;
     }
 }
 

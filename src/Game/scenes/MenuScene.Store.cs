@@ -102,7 +102,7 @@ public static partial class MenuScene
         int i = index;
         var buy = Ui.Button(rt, "BuyButton", "", ButtonStyle.Green, Ui.Center, new Vector2(0, -226), new Vector2(270, 116), () => p.Buy(i));
         buy.interactable = false;
-        buy.gameObject.AddComponent<DimWhenOff>();
+        buy.gameObject.AddComponent<DimWhenNotInteractable>();
         var oldPriceStuff = Ui.Rect(buy.transform, "OldPrice", Ui.Center, new Vector2(0, 26), new Vector2(230, 40));
         var oldPrice = Ui.Label(oldPriceStuff, "Text", "", 28, Color.White.WithAlpha(0.75f), Ui.Center, Vector2.Zero, new Vector2(230, 40), bold: true);
         Ui.Image(Ui.Rect(oldPriceStuff, "Strike", Ui.Center, Vector2.Zero, new Vector2(120, 3)), null, new Color(0.95f, 0.3f, 0.25f)).raycastTarget = false;
@@ -153,7 +153,7 @@ public static partial class MenuScene
         button.targetGraphic = image;
         button.onClick.AddListener(p.OkButton);
         close.gameObject.AddComponent<ButtonFeel>();
-        close.gameObject.AddComponent<DimWhenOff>();
+        close.gameObject.AddComponent<DimWhenNotInteractable>();
         Ui.Label(close, "Caption", "OKAY", 44, Color.White, Ui.Center, new Vector2(0, 3), new Vector2(280, 90), bold: true).gameObject.SetActive(false);
         Ui.Spinner(close, "Waiting", Ui.Center, Vector2.Zero, 84);
         var pop = root.gameObject.AddComponent<PopUp>();
