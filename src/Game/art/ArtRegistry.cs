@@ -31,6 +31,8 @@ public static class ArtRegistry
         EndScreenArt.AddTo(Add);
         MenuArt.AddTo(Add);
         MenuFeaturesArt.AddTo(Add);
+        EmojiArt.AddTo(Add);
+        TalkArt.AddTo(Add);
     }
 
     /// <summary>Registers the registry with the engine's resources, once per process.</summary>
