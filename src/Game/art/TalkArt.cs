@@ -82,8 +82,8 @@ public static class TalkArt
             .GradientRect(new Rect(3, 3, 90, 86), Color.White, Cream, 27))
             { border = new System.Numerics.Vector4(32, 32, 32, 32) });
         add(BalloonTail, () => new Sprite(BalloonTail, 48, 48, new SpriteArt()
-            .Poly(Outline, new Vector2(8, 0), new Vector2(44, 0), new Vector2(2, 46))
-            .Poly(Cream, new Vector2(12, 0), new Vector2(38, 0), new Vector2(8, 36))));
+            .Poly(Outline, new Vector2(4, 0), new Vector2(42, 0), new Vector2(8, 44))
+            .Poly(Cream, new Vector2(8, 0), new Vector2(37, 0), new Vector2(10, 35))));
         add(SwitchOn, () => Switch(SwitchOn, true));
         add(SwitchOff, () => Switch(SwitchOff, false));
     }

@@ -237,7 +237,7 @@ public static class EndScreenBuilder
         c.RoundMiddleText = Ui.Label(ribbon.rectTransform, "RoundMiddleText", "ROUND", 46, Ink, Ui.Center, new Vector2(0, 6), new Vector2(300, 70), bold: true);
         c.RoundMiddleText.minFontSize = 28;
 
-        c.MyProfileEndGameRound = ProfilePanel(root, "MyProfileEndGameRound", new Vector2(-300, 255), new Vector2(320, 130), signalsLeft: true);
+        c.MyProfileEndGameRound = ProfilePanel(root, "MyProfileEndGameRound", new Vector2(-300, 255), new Vector2(320, 130));
         c.EnemyProfileEndGameRound = ProfilePanel(root, "EnemyProfileEndGameRound", new Vector2(300, 255), new Vector2(320, 130));
         c.RoundMyText = Ui.Label(root, "RoundMyText", "0", 56, Ui.Cream, Ui.Center, new Vector2(-300, 150), new Vector2(300, 72), bold: true);
         c.RoundMyText.minFontSize = 34;
@@ -337,8 +337,8 @@ public static class EndScreenBuilder
     // ---------------- player panels ----------------
 
     /// <summary>A player panel: the avatar with its frame, charm and level on the left, name and gold on the right; the
-    /// player's emoji beside it (right, or left) and the phrase balloon above it (or below).</summary>
-    public static ProfileItem ProfilePanel(RectTransform parent, string name, Vector2 pos, Vector2 size, bool signalsLeft = false, bool balloonBelow = false)
+    /// player's emoji over the avatar and the phrase balloon above the panel (or below).</summary>
+    public static ProfileItem ProfilePanel(RectTransform parent, string name, Vector2 pos, Vector2 size, bool balloonBelow = false)
     {
         var rt = Ui.Rect(parent, name, Ui.Center, pos, size);
         var item = rt.gameObject.AddComponent<ProfileItem>();
@@ -364,7 +364,7 @@ public static class EndScreenBuilder
         item.GoldText = Ui.Label(rt, "GoldText", "0", 28, Ui.Gold, new Vector2(0, 0.5f), new Vector2(textX + 44 + (textW - 44) / 2, -26), new Vector2(textW - 44, 40), TextAlign.Left, bold: true);
         item.GoldText.minFontSize = 18;
 
-        var emoji = TalkBuilder.PictureSignal(rt, "Emoji", new Vector2(signalsLeft ? 0 : 1, 0.5f), new Vector2(signalsLeft ? -40 : 40, 0), 120);
+        var emoji = TalkBuilder.PictureSignal(rt, "Emoji", new Vector2(0, 0.5f), new Vector2(16 + a / 2, 0), a * 1.15f);
         item.Emoji = emoji.transform.GetChild(0).gameObject.GetComponent<Image>();
         var chat = TalkBuilder.PhraseSignal(rt, "ChatText", balloonBelow ? Ui.Bottom : Ui.Top, new Vector2(0, balloonBelow ? -62 : 62), 300, tailUp: balloonBelow);
         item.ChatText = chat.transform.GetChild(0).gameObject.GetComponent<Text>();

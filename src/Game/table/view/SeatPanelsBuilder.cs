@@ -22,11 +22,13 @@ public static class SeatPanelsBuilder
     public static void Build(RectTransform canvas, RectTransform popUps, InGameController c)
     {
         UiArt.EnsureAdded();
-        int under = c.EndGameScreen != null ? c.EndGameScreen.transform.GetSiblingIndex() : canvas.childCount;
+        // Under the talk panel and the end screen; the opponent panel over the talk panel and under the end screen.
+        int talk = canvas.Find("Talk")?.GetSiblingIndex() ?? canvas.childCount;
         var gear = Ui.Fill(canvas, "TableButtons");
-        gear.SetSiblingIndex(under);
+        gear.SetSiblingIndex(talk);
+        int under = c.EndGameScreen != null ? c.EndGameScreen.transform.GetSiblingIndex() : canvas.childCount;
         var stats = BuildOppoStats(canvas, c);
-        stats.SetSiblingIndex(under + 1);
+        stats.SetSiblingIndex(under);
         SeatButtons(canvas, c);
         var anim = canvas.gameObject.GetComponent<Animator>() ?? canvas.gameObject.AddComponent<Animator>();
         anim.runtimeAnimatorController = TalkAnimations.Canvas;
@@ -191,12 +193,12 @@ public static class SeatPanelsBuilder
     {
         var p = Ui.PopUp(popUps, "LevelUpPopUp", "LEVEL UP!", "", new Vector2(760, 620));
         var window = p.window!;
-        Ui.Picture(window, "Glow", UiArt.Glow, Ui.Center, new Vector2(0, 90), new Vector2(380, 380), Ui.Gold.WithAlpha(0.7f));
-        Ui.Picture(window, "Star", UiArt.IconStar, Ui.Center, new Vector2(0, 90), new Vector2(230, 230), Ui.Gold);
-        var level = Ui.Label(window, "LevelUpLevelText", "", 70, Ink, Ui.Center, new Vector2(0, 80), new Vector2(150, 90), bold: true);
+        Ui.Picture(window, "Glow", UiArt.Glow, Ui.Center, new Vector2(0, 110), new Vector2(360, 360), Ui.Gold.WithAlpha(0.7f));
+        Ui.Picture(window, "Star", UiArt.IconStar, Ui.Center, new Vector2(0, 110), new Vector2(220, 220), Ui.Gold);
+        var level = Ui.Label(window, "LevelUpLevelText", "", 70, Ink, Ui.Center, new Vector2(0, 100), new Vector2(150, 90), bold: true);
         level.minFontSize = 40;
-        Ui.Label(window, "BonusCaption", "LEVEL BONUS", 28, Ui.Muted, Ui.Center, new Vector2(0, -62), new Vector2(400, 36), bold: true);
-        var pill = Ui.Panel(window, "BonusPill", Ui.Center, new Vector2(0, -118), new Vector2(320, 70), UiArt.Pill);
+        Ui.Label(window, "BonusCaption", "LEVEL BONUS", 28, Ui.Muted, Ui.Center, new Vector2(0, -30), new Vector2(400, 36), bold: true);
+        var pill = Ui.Panel(window, "BonusPill", Ui.Center, new Vector2(0, -84), new Vector2(320, 70), UiArt.Pill);
         pill.raycastTarget = false;
         Ui.Picture(pill.rectTransform, "Coin", TableArt.Coin, Ui.Center, new Vector2(-110, 0), new Vector2(48, 48));
         var reward = Ui.Label(pill.rectTransform, "LevelUpRewardText", "", 42, Ui.Gold, Ui.Center, new Vector2(24, 1), new Vector2(220, 56), bold: true);

@@ -18,12 +18,12 @@ public static class TalkBuilder
     public const int EndPanelOrder = 7500;
     /// <summary>The cover's sorting order: above every card, so that the ray from a touch meets it first.</summary>
     public const int BlockerOrder = 30000;
-    public const float PanelWidth = 1520, PanelHeight = 700;
+    public const float PanelWidth = 1520, PanelHeight = 720;
     /// <summary>The panel's bottom right corner, from the screen's bottom right (the left column stays free for the seats' signals).</summary>
     public static readonly Vector2 PanelAt = new(-24, 268);
-    public const float BubbleWidth = 356;
+    public const float BubbleWidth = 320;
     public const int PhraseButtons = 12;
-    const float ChatLeft = -242, ChatWidth = 972, ChatTop = 170, ChatHeight = 410, ChatTopRoom = 14;
+    const float ChatLeft = -242, ChatWidth = 972, ChatTop = 100, ChatHeight = 358, ChatTopRoom = 14;
 
     static readonly Color Ink = new(0.30f, 0.18f, 0.06f);
     static readonly Color ChatInk = new(0.20f, 0.14f, 0.08f);
@@ -90,7 +90,7 @@ public static class TalkBuilder
         var text = Ui.Label(holder, "Text", "", 32, ChatInk, Ui.Center, new Vector2(0, 2), new Vector2(width - 40, h - 20), bold: true);
         text.minFontSize = 20;
         text.richText = false;
-        var tail = Ui.Picture(holder, "Tail", TalkArt.BalloonTail, tailUp ? Ui.Top : Ui.Bottom, new Vector2(-width / 2 + 70, tailUp ? 30 : -30), new Vector2(40, 40));
+        var tail = Ui.Picture(holder, "Tail", TalkArt.BalloonTail, tailUp ? Ui.Top : Ui.Bottom, new Vector2(-width / 2 + 70, tailUp ? 17 : -17), new Vector2(40, 40));
         tail.rectTransform.pivot = Ui.Center;
         if (tailUp) tail.rectTransform.localScale = new Vector3(1, -1, 1);
         var anim = holder.gameObject.AddComponent<Animator>();
@@ -160,24 +160,24 @@ public static class TalkBuilder
         for (int i = 0; i < EmojiArt.PerPack; i++)
         {
             int n = i + 1;
-            var cell = Ui.Rect(window, "Emoji" + n, Ui.Center, new Vector2(left + 55 + i * 116, top - 88), new Vector2(106, 106), Ui.Center);
+            var cell = Ui.Rect(window, "Emoji" + n, Ui.Center, new Vector2(left + 75 + i * 182, top - 111), new Vector2(150, 150), Ui.Center);
             var plate = Ui.Image(cell, Ui.Sprite(TableArt.Panel), sliced: true);
             var b = cell.gameObject.AddComponent<Button>();
             b.targetGraphic = plate;
             b.onClick.AddListener(endGame ? () => c.EmojiSelectEndGame(n) : () => c.EmojiSelect(n));
             cell.gameObject.AddComponent<ButtonFeel>().grow = 1.12f;
-            pictures.Add(Ui.Picture(cell, "Picture", EmojiArt.Path(EmojiArt.Packs[0], n), Ui.Center, Vector2.Zero, new Vector2(90, 90)));
+            pictures.Add(Ui.Picture(cell, "Picture", EmojiArt.Path(EmojiArt.Packs[0], n), Ui.Center, Vector2.Zero, new Vector2(128, 128)));
         }
 
         // Phrases down the left.
-        float phraseTop = top - 170;
+        float phraseTop = top - 200;
         Caption(window, "PhraseCaption", "PHRASES", new Vector2(left, phraseTop));
         var phrases = endGame ? c.emojiTextsMenuEnd : c.emojiTextsInMenu;
         for (int i = 0; i < PhraseButtons; i++)
         {
             int num = i;
-            var pos = new Vector2(left + 114 + (i % 2) * 236, phraseTop - 70 - (i / 2) * 72);
-            var b = Ui.Button(window, "Phrase" + i, PlaceholderPhrases[i], ButtonStyle.Dark, Ui.Center, pos, new Vector2(228, 64),
+            var pos = new Vector2(left + 114 + (i % 2) * 236, phraseTop - 76 - (i / 2) * 70);
+            var b = Ui.Button(window, "Phrase" + i, PlaceholderPhrases[i], ButtonStyle.Dark, Ui.Center, pos, new Vector2(228, 62),
                 endGame ? () => c.EmojiTextSelectEndGame(num) : () => c.EmojiTextSelect(num), fontSize: 26);
             var label = b.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
             label.minFontSize = 18;
@@ -209,9 +209,9 @@ public static class TalkBuilder
     static void BuildChat(RectTransform window, InGameController c, bool endGame, float top)
     {
         float x = ChatLeft + ChatWidth / 2;
-        Caption(window, "ChatCaption", "CHAT", new Vector2(230, top - 70));
-        var report = Ui.Button(window, "ReportButton", "REPORT", ButtonStyle.Red, Ui.Center, new Vector2(ChatLeft + ChatWidth - 110, top - 88),
-            new Vector2(200, 58), c.ReportChat, TalkArt.IconReport, fontSize: 26);
+        Caption(window, "ChatCaption", "CHAT", new Vector2(ChatLeft, top - 200));
+        var report = Ui.Button(window, "ReportButton", "REPORT", ButtonStyle.Red, Ui.Center, new Vector2(ChatLeft + ChatWidth - 90, top - 204),
+            new Vector2(180, 46), c.ReportChat, TalkArt.IconReport, fontSize: 24);
         report.name = endGame ? "ReportButtonEndGame" : "ReportButton";
 
         var frame = Ui.Panel(window, "ChatLog", Ui.Center, new Vector2(x, ChatTop - ChatHeight / 2), new Vector2(ChatWidth, ChatHeight), TableArt.Panel);
@@ -237,7 +237,7 @@ public static class TalkBuilder
             new Vector2(ChatWidth - 60, 60));
         empty.gameObject.AddComponent<ChatHint>().content = content;
 
-        float rowY = ChatTop - ChatHeight - 56;
+        float rowY = ChatTop - ChatHeight - 52;
         var field = Field(window, endGame ? "InputFieldEndGame" : "InputField", new Vector2(ChatLeft + (ChatWidth - 156) / 2, rowY), new Vector2(ChatWidth - 156, 76));
         var send = RoundSend(window, new Vector2(ChatLeft + ChatWidth - 66, rowY), endGame ? c.SendRealTimeChatEndGame : c.SendRealTimeChat);
         send.name = endGame ? "SendButtonEndGame" : "SendButton";
