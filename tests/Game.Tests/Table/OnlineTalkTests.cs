@@ -1,9 +1,7 @@
 using System.Text.Json.Nodes;
 using CardTable.Engine;
 using CardTable.Game.Backend;
-using CardTable.Game.Menu;
 using CardTable.Game.Platform;
-using CardTable.Game.Scenes;
 using CardTable.Game.State;
 using CardTable.Game.Table;
 
@@ -14,34 +12,11 @@ namespace CardTable.Game.Tests;
 [Collection("online")]
 public class OnlineTalkTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
-    static PlayingOpponent Match(OnlineGame g)
-    {
-        g.SignIn();
-        g.Host.Scenes.LoadNow(SceneIndex.Menu);
-        g.Until(() => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }, "the menu's document");
-        g.Step();
-        var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
-        g.State.isFirstGame = true;
-        var opponent = g.Opponent();
-        g.Until(() => opponent.SignedIn, "the opponent signs in");
-        g.Click("ArrowRight");
-        g.Run(1.5f);
-        g.Click("Card1");
-        g.Click("PlayButton");
-        int room = g.State.roomClass[0].roomId, score = menu.score;
-        long stake = g.State.bet;
-        var waiting = g.Server.Server.Core.Realtime.Matchmaker.CountAsync();
-        g.Until(() => waiting.IsCompleted && (waiting.Result == 1 || (waiting = g.Server.Server.Core.Realtime.Matchmaker.CountAsync()) == null), "the game's search waits");
-        opponent.Search(room, score, 1, stake);
-        g.Until(() => g.Scene == SceneIndex.Table && g.State.myCards.Count == 10 && g.State.myCards.All(c => c.CompareTag("OnHand")), "the first deal", 30);
-        return opponent;
-    }
-
     [Fact]
     public async Task Emoji_a_phrase_and_chat_lines_go_both_ways_and_a_report_lands_in_the_servers_store()
     {
         using var g = new OnlineGame(server);
-        var opponent = Match(g);
+        var opponent = OnlineGameTests.Match(g);
         opponent.Idle = true;
         var c = g.Table!;
         g.Run(0.5f);
