@@ -170,6 +170,9 @@ public class ChatTests
     {
         string text = new string('a', 199) + "😀tail";
         Assert.Equal(new string('a', 199), ChatText.Plain(text));
+        using var t = new TalkTable();
+        t.C.InputField!.text = text;
+        Assert.Equal(new string('a', 199), t.C.InputField.text);
         Assert.Equal("", ChatText.Plain("\u0001\u0002"));
         Assert.Equal("", ChatText.Plain(null));
     }
@@ -247,6 +250,8 @@ public class ChatTests
         t.Step(2);
         c.ReportChat();
         Assert.Equal("Abusive behavior and violent threats", c._chatcategory);
+        Assert.True(c.Toggle1.enabled);
+        Assert.False(c.Toggle3.enabled);
         c.ReportChatConfirm();
         t.Run(0.5f);
         var again = JsonDocument.Parse(t.Backend.Of(EventKeys.ReportChat).Last().Text("reportData")!).RootElement;
@@ -266,6 +271,21 @@ public class ChatTests
         t.Run(0.5f);
         Assert.Equal(notice, t.T.NoticeText);
         Assert.True(t.T.Logged("REPORT_CHAT err: " + error));
+    }
+
+    [Fact]
+    public void A_log_too_long_for_the_backend_is_reported_by_its_newest_lines()
+    {
+        using var t = new TalkTable();
+        var c = t.C;
+        for (int i = 0; i < 1200; i++) c._chatMessages.Add(new ChatMessage(i % 2 == 0 ? "p-1" : "p-2", i + " " + new string('x', 190), DateTime.UtcNow));
+        c.ReportChatConfirm();
+        t.Run(0.3f);
+        string json = t.Backend.Of(EventKeys.ReportChat).Single().Text("reportData")!;
+        Assert.InRange(json.Length, 30_000, InGameController.MaxReportLength);
+        var lines = JsonDocument.Parse(json).RootElement.GetProperty("messageList").EnumerateArray().Select(e => e.GetString()!).ToList();
+        Assert.Contains("[p-2] 1199 ", lines[^1]);
+        Assert.Equal(1200, c._chatMessages.Count);
     }
 
     [Fact]

@@ -204,6 +204,18 @@ public class PanelTests
         Assert.Equal(usable, button.GetComponent<Button>()!.interactable);
     }
 
+    [Fact]
+    public void A_friend_request_without_the_opponents_id_is_not_sent()
+    {
+        using var t = new TalkTable();
+        t.State.rtPacket1001.otherProfile!.playerId = "";
+        t.C.AddFriendButtonPressed();
+        t.Run(0.3f);
+        Assert.Empty(t.Backend.Of(EventKeys.FriendRequest));
+        Assert.Equal(InGameController.FriendRequestFailedText, t.T.NoticeText);
+        Assert.True(t.C.oppoStatsAddFriend!.GetComponent<Button>()!.interactable);
+    }
+
     // ---------------- settings ----------------
 
     static bool Shown(InGameController c, int i) => c.settingObjects[i]!.activeSelf;

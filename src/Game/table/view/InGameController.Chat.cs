@@ -155,10 +155,10 @@ public partial class InGameController
 
     // ----- the report -----
 
-    /// <summary>The report button: the category goes back to the first and the pop-up opens.</summary>
+    /// <summary>The report button: the category goes back to the first, its check mark with it, and the pop-up opens.</summary>
     public void ReportChat()
     {
-        _chatcategory = Category1;
+        SelectCategory(1, Category1);
         ChatCategorySelectionAnim?.Play("Open");
     }
 
@@ -198,10 +198,29 @@ public partial class InGameController
             reportDate = uc.GetNetTimeInMiliseconds(),
             messageList = _chatMessages.Select(m => m.serverString).ToList(),
         };
-        string json = FSerializer.ToJson(report);
+        string json = ReportJson(report);
         RequestClass.GSRequest(EventKeys.ReportChat, new List<EventAttribute> { new("reportData", json) }, ReportChatReply);
         Log.Info("ReportChat sent data: " + json);
         ChatCategorySelectionAnim?.Play("Close");
+    }
+
+    /// <summary>The most lines and characters a report carries; the backend refuses a longer one.</summary>
+    public const int MaxReportLines = 1_000, MaxReportLength = 40_000;
+
+    // The report's JSON; a log too long for the backend sends its newest lines.
+    static string ReportJson(ReportData report)
+    {
+        var lines = report.messageList!;
+        if (lines.Count > MaxReportLines) lines.RemoveRange(0, lines.Count - MaxReportLines);
+        string json = FSerializer.ToJson(report);
+        while (json.Length > MaxReportLength && lines.Count > 0)
+        {
+            int excess = json.Length - MaxReportLength, drop = 0;
+            for (int cut = 0; drop < lines.Count && cut < excess; drop++) cut += lines[drop].Length + 3;
+            lines.RemoveRange(0, Math.Max(1, drop));
+            json = FSerializer.ToJson(report);
+        }
+        return json;
     }
 
     public const string ReportSentText = "Your report has been sent";

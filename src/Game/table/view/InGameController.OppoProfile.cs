@@ -183,6 +183,13 @@ public partial class InGameController
     public void FriendRequest(string targetPlayerId, string requestAction)
     {
         bool invite = requestAction == "Invite";
+        if (string.IsNullOrEmpty(targetPlayerId))
+        {
+            Log.Warning("friend request without a player id; not sent");
+            ShowNotice(invite ? FriendRequestFailedText : FriendRemoveFailedText);
+            SetInteractable(invite ? oppoStatsAddFriend : oppoStatsRemoveFriend, true);
+            return;
+        }
         RequestClass.GSRequest(EventKeys.FriendRequest, new List<EventAttribute>
         {
             new("targetPlayerId", targetPlayerId),
