@@ -413,7 +413,8 @@ public sealed class InputField : Selectable
         set
         {
             var v = value ?? "";
-            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (characterLimit > 0 && v.Length > characterLimit)
+                v = v[..(char.IsHighSurrogate(v[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
             if (v == _text) return;
             _text = v;
             Refresh();

@@ -31,6 +31,8 @@ public static class ArtRegistry
         EndScreenArt.AddTo(Add);
         MenuArt.AddTo(Add);
         MenuFeaturesArt.AddTo(Add);
+        EmojiArt.AddTo(Add);
+        TalkArt.AddTo(Add);
         ItemArt.AddTo(Add);
         ShopArt.AddTo(Add, Contains);
     }

@@ -4,7 +4,7 @@ namespace CardTable.Game.Scenes;
 
 /// <summary>
 /// The table's animator states: the middle button's ("PassCome", "PassGo", "KnockCome", "KnockGo", "GinCome",
-/// "GinGo", "Idle"), the deck's ("Pile", a short press), the notice's ("Open": in, a few seconds, out) and the dark
+/// "GinGo", "Idle"), the deck's ("Pile", a short press), the notice's ("Open": in, a few seconds, out; it takes taps while it shows) and the dark
 /// resume pop-up's ("PopUpDark", "PopUpReady", "PopUpDarkGo").
 /// </summary>
 public static class TableAnimations
@@ -53,6 +53,7 @@ public static class TableAnimations
             var g = go.GetComponent<CanvasGroup>();
             if (g == null) return;
             g.alpha = Math.Clamp(Math.Min(t / 0.2f, (NoticeSeconds - t) / 0.4f), 0f, 1f);
+            g.blocksRaycasts = g.alpha > 0.05f;
             float s = 0.9f + 0.1f * Eases.Evaluate(Ease.OutBack, Math.Clamp(t / 0.25f, 0f, 1f));
             go.transform.localScale = new Vector3(s, s, 1);
         }));

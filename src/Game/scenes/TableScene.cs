@@ -10,7 +10,8 @@ namespace CardTable.Game.Scenes;
 /// Scene 3, the card table: the cloth in its wooden rim, the deck and the pile, the opponent's hand of backs at the
 /// top, both player panels with their turn rings, the middle button (pass, knock, gin), sort, leave with its
 /// confirmation, the hand clock, the stock counter, the stake, jackpot and target labels, the loading screen, the
-/// notice, the resume and search pop-ups and the end-of-hand result; the "Controller" object with
+/// notice, the resume and search pop-ups, the end-of-hand result, the emoji, phrases and chat, the opponent panel,
+/// the settings and the level-up notice; the "Controller" object with
 /// <see cref="InGameController"/>, <see cref="InGameCountdown"/> and <see cref="CardPositionChecker"/>, and the
 /// "SoundManager" object. World positions are in units (1 unit = 100 reference pixels).
 /// </summary>
@@ -61,6 +62,8 @@ public static class TableScene
         EndScreenBuilder.Build(canvas, c);
         Notice(canvas, c);
         Synching(canvas, c);
+        TalkBuilder.Build(canvas, popUps, c);
+        SeatPanelsBuilder.Build(canvas, popUps, c);
 
         ExitPopUp(popUps, c);
         FindingPlayersPopUp(popUps, c);

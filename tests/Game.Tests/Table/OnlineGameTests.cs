@@ -15,7 +15,7 @@ public class OnlineGameTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
     // Signs the game in, opens the first table's panel on the menu and starts a search; the opponent searches for
     // the same game after it (so the game is peer 1).
-    static PlayingOpponent Match(OnlineGame g)
+    internal static PlayingOpponent Match(OnlineGame g)
     {
         g.SignIn();
         g.Host.Scenes.LoadNow(SceneIndex.Menu);

@@ -228,6 +228,8 @@ public partial class InGameController
             uc.WaitCountDownEnemy(20, false);
             MakeEnemyMovePass();
         }
+        if (_isFirstRound) StartNoServerTableTalk();
+        StartCoroutine(NoServerTextEmojiSend(0, true));
         if (disconnectPopUp != null && disconnectPopUp.activeSelf) disconnectPopUp.GetComponent<Animator>()?.Play("PopUpDarkGo");
     }
 

@@ -57,7 +57,7 @@ public static class EndScreenBuilder
         Ui.Label(scores, "Title", "SCORE", 28, Ui.Gold, Ui.Center, new Vector2(0, 126), new Vector2(280, 40), bold: true);
         (c.endScreenEnemyScoreText, c.endScreenEnemyScoreText2) = Total(scores, "EndScreenEnemyScore", "THEM", 34);
         (c.endScreenPlayerScoreText, c.endScreenPlayerScoreText2) = Total(scores, "EndScreenPlayerScore", "YOU", -90);
-        c.MyProfileEndGame = ProfilePanel(root, "MyProfileEndGame", new Vector2(LeftX, -330), new Vector2(300, 140));
+        c.MyProfileEndGame = ProfilePanel(root, "MyProfileEndGame", new Vector2(LeftX, -330), new Vector2(300, 140), balloonBelow: true);
 
         // Right: jackpot, caption and count-down, skip, leave.
         var jackpot = Ui.Rect(root, "Jackpot", Ui.Center, new Vector2(RightX, 440), new Vector2(320, 110));
@@ -336,8 +336,9 @@ public static class EndScreenBuilder
 
     // ---------------- player panels ----------------
 
-    /// <summary>A player panel: the avatar with its frame, charm and level on the left, name and gold on the right.</summary>
-    public static ProfileItem ProfilePanel(RectTransform parent, string name, Vector2 pos, Vector2 size)
+    /// <summary>A player panel: the avatar with its frame, charm and level on the left, name and gold on the right; the
+    /// player's emoji over the avatar and the phrase balloon above the panel (or below).</summary>
+    public static ProfileItem ProfilePanel(RectTransform parent, string name, Vector2 pos, Vector2 size, bool balloonBelow = false)
     {
         var rt = Ui.Rect(parent, name, Ui.Center, pos, size);
         var item = rt.gameObject.AddComponent<ProfileItem>();
@@ -363,11 +364,10 @@ public static class EndScreenBuilder
         item.GoldText = Ui.Label(rt, "GoldText", "0", 28, Ui.Gold, new Vector2(0, 0.5f), new Vector2(textX + 44 + (textW - 44) / 2, -26), new Vector2(textW - 44, 40), TextAlign.Left, bold: true);
         item.GoldText.minFontSize = 18;
 
-        item.Emoji = Ui.Picture(rt, "Emoji", UiArt.Glow, new Vector2(1, 0.5f), new Vector2(40, 30), new Vector2(110, 110));
-        item.Emoji.gameObject.SetActive(false);
-        item.ChatText = Ui.Label(rt, "ChatText", "", 26, Ui.Cream, new Vector2(1, 0.5f), new Vector2(160, -40), new Vector2(260, 80));
-        item.ChatText.richText = false;
-        item.ChatText.gameObject.SetActive(false);
+        var emoji = TalkBuilder.PictureSignal(rt, "Emoji", new Vector2(0, 0.5f), new Vector2(16 + a / 2, 0), a * 1.15f);
+        item.Emoji = emoji.transform.GetChild(0).gameObject.GetComponent<Image>();
+        var chat = TalkBuilder.PhraseSignal(rt, "ChatText", balloonBelow ? Ui.Bottom : Ui.Top, new Vector2(0, balloonBelow ? -62 : 62), 300, tailUp: balloonBelow);
+        item.ChatText = chat.transform.GetChild(0).gameObject.GetComponent<Text>();
         return item;
     }
 }

@@ -161,7 +161,7 @@ public partial class InGameController
         if (uc == null) return;
         var p = Record(uc);
         var me = p.me ?? new PlayerEndState();
-        _oldOpponentPlayerId = (uc.noServerGame ? uc.singlePlayerClass?.bot?.playerId : uc.rtPacket1001?.otherProfile?.playerId) ?? "";
+        _oldOpponentPlayerId = _endScreenOpponent;
         uc.jackpot_rematch = me.jackpot;
         if (uc.noServerGame && me.jackpotBonus != 0 && p.winner == uc.playerProfileClass.peerId && uc.singlePlayerClass != null)
             uc.singlePlayerClass.initialJackpot = 0;

@@ -44,6 +44,8 @@ public partial class InGameController
     bool _endScreenUp;
     bool _finishedGameSettled;
     bool _roundRowAdded;
+    // The opponent of the hand on the screen; a next game's start may bring another opponent before the screen ends.
+    string _endScreenOpponent = "";
     readonly List<Coroutine> _endRoutines = new();
 
     static readonly string[] ScoreChain =
@@ -106,6 +108,7 @@ public partial class InGameController
         _endScreenUp = true;
         _finishedGameSettled = false;
         _roundRowAdded = false;
+        _endScreenOpponent = (uc.noServerGame ? uc.singlePlayerClass?.bot?.playerId : uc.rtPacket1001?.otherProfile?.playerId) ?? "";
 
         var p = Record(uc);
         ShowEndScreen();

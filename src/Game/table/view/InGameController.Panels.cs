@@ -4,7 +4,7 @@ using CardTable.Game.State;
 
 namespace CardTable.Game.Table;
 
-// The player panels of an online hand, and the presentation's hooks that the table calls: chat, emoji and settings.
+// The player panels of an online hand.
 public partial class InGameController
 {
     /// <summary>Objects with a text label: names and gold of the player and of the opponent.</summary>
@@ -23,7 +23,7 @@ public partial class InGameController
 
     /// <summary>
     /// Fills both panels of an online hand: names, gold (at a new game the stake leaves the player's gold first),
-    /// levels, pictures, frames and charms, the running scores, the stake and the jackpot.
+    /// levels, pictures, frames and charms, the running scores, the stake and the jackpot, and the opponent panel.
     /// </summary>
     public void InsertPlayerInfo()
     {
@@ -48,6 +48,7 @@ public partial class InGameController
         ShowCharm(EnemyCharm, other.charmId);
         if (infoJackpotText != null) infoJackpotText.text = Utilities.GoldText(uc.rtPacket1001?.startInfo?.jackpot ?? 0, true);
         if (infoBetText != null) infoBetText.text = Utilities.GoldText(uc.bet, true);
+        FillOppoStats(other);
     }
 
     // A picture address is downloaded into the image; otherwise the art registry's picture (the first avatar for an
@@ -70,23 +71,4 @@ public partial class InGameController
         image.enabled = known;
         if (known) image.sprite = Resources.Load<Sprite>(path);
     }
-
-    /// <summary>Chooses which of the opponent panel's friend buttons is shown.</summary>
-    public void CheckOppoFriendship()
-    {
-        oppoStatsAddFriend?.SetActive(true);
-        oppoStatsRemoveFriend?.SetActive(false);
-    }
-
-    /// <summary>Empties the table's chat.</summary>
-    public void ResetChatPanel() { }
-
-    /// <summary>Applies the player's sound, vibration and emoticon settings to the table.</summary>
-    public void CheckPause() { }
-
-    /// <summary>Shows the opponent's emoji (<paramref name="textFlag"/> false) or phrase at the table or on the end screen.</summary>
-    public void ShowEmoji(EmoticonManager? emoji, bool textFlag, EmoticonManagerText? emojiText) { }
-
-    /// <summary>Adds the opponent's chat line to the table's chat.</summary>
-    public void ShowRTChat(RealTimeChat chat) { }
 }

@@ -9,7 +9,8 @@ public partial class InGameController
 {
     /// <summary>
     /// Fills both panels from the offline game's record: names, gold (the profile takes the game record's gold),
-    /// levels, pictures, frames and charms, the running scores while they are below the target, the stake and the jackpot.
+    /// levels, pictures, frames and charms, the running scores while they are below the target, the stake and the jackpot,
+    /// and the opponent panel.
     /// </summary>
     public void InsertPlayerInfoNoServer()
     {
@@ -37,5 +38,6 @@ public partial class InGameController
         ShowCharm(EnemyCharm, bot.charmId);
         if (infoJackpotText != null) infoJackpotText.text = Utilities.GoldText(game?.initialJackpot ?? 0, true);
         if (infoBetText != null) infoBetText.text = Utilities.GoldText(game?.bet ?? 0, true);
+        FillOppoStats(bot);
     }
 }
