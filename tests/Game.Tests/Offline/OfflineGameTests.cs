@@ -61,7 +61,7 @@ public sealed class OfflineGameTests : IDisposable
     InGameController Table => GameObject.Find("Controller")!.GetComponent<InGameController>()!;
 
     // Frames at full speed at the table; while a request is on its way, and outside the table (where the next step
-    // can be a pushed message rather than a reply), the network gets a moment each frame.
+    // can be a pushed message rather than a reply), the network gets time each frame.
     bool RunUntil(Func<bool> condition, float simulatedSeconds = 30, double realSeconds = 20)
     {
         var clock = Stopwatch.StartNew();
@@ -70,7 +70,10 @@ public sealed class OfflineGameTests : IDisposable
         {
             if (_host.Time.realtimeSinceStartupAsDouble > end || clock.Elapsed.TotalSeconds > realSeconds) return false;
             _host.Step();
-            if (RequestClass.InFlight > 0 || _host.Scenes.Active.buildIndex < SceneIndex.Table) Thread.Sleep(1);
+            // A request on its way is waited for at the pace of real time, so the wrapper's watchdogs see the time
+            // a loaded machine really takes.
+            if (RequestClass.InFlight > 0) Thread.Sleep(16);
+            else if (_host.Scenes.Active.buildIndex < SceneIndex.Table) Thread.Sleep(1);
         }
         return true;
     }
