@@ -13,17 +13,19 @@ namespace CardTable.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo] [--end-screen FILE] [--autoplay] [--shots DIR]\n" +
+        "usage: CardTable.App [--headless] [--data DIR] [--frames N] [--screenshot FILE] [--server URL] [--profile NAME] [--demo] [--end-screen FILE] [--autoplay] [--shots DIR] [--trace-start] [--help]\n" +
         "  --headless         no window; frames run on a simulated 1/60 s clock\n" +
         "  --data DIR         the data folder (save file, log, screenshots); default: the user's app data folder\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot FILE  capture the last frame before quitting, as PNG\n" +
+        "  --screenshot FILE  with --frames, capture the last frame before quitting, as PNG (nothing is drawn with --headless)\n" +
         "  --server URL       use the backend at URL (http or https) instead of the embedded one\n" +
         "  --profile NAME     the local profile name (letters, digits, '-' and '_', at most 32)\n" +
         "  --demo             show the card demo instead of the game (no backend)\n" +
         "  --end-screen FILE  show the end-of-hand screen of the end-of-hand record in FILE (JSON) instead of the game (no backend)\n" +
         "  --autoplay         the app plays by itself: signs in as a guest, searches for an online opponent, plays one hand, quits\n" +
-        "  --shots DIR        with --autoplay: screenshots of the deal, a dragged card, the opponent's turn and the end of the hand";
+        "  --shots DIR        with --autoplay: screenshots of the deal, a dragged card, the opponent's turn and the end of the hand\n" +
+        "  --trace-start      print how long after launch the first frame was shown and the login scene was ready\n" +
+        "  -h, --help         print this text";
 
     public bool Headless { get; private set; }
     public string DataDir { get; private set; } = "";
@@ -36,6 +38,7 @@ public sealed class AppOptions
     public bool AutoPlay { get; private set; }
     public string? Shots { get; private set; }
     public bool Help { get; private set; }
+    public bool TraceStart { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -81,11 +84,13 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--shots": o.Shots = Path.GetFullPath(Value()); break;
+                case "--trace-start": o.TraceStart = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option \"" + a + "\"");
             }
         }
         if (o.Shots != null && !o.AutoPlay) throw new ArgumentException("--shots is taken with --autoplay");
+        if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames N (the frame to capture)");
         o.DataDir = Path.GetFullPath(data ?? DefaultDataDir(o.Profile));
         return o;
     }

@@ -25,6 +25,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (IsOpen) return;
         if (!DisplayProbe.CanOpen(out string why)) throw new InvalidOperationException("the window cannot be opened: " + why);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font metrics need no window: they are measured while it opens.
+        var fonts = FontSet.Prepare();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -35,7 +37,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(targetFrameRate);
         UpdateSize();
-        _fonts = new FontSet();
+        _fonts = new FontSet(fonts);
         _renderer = new Renderer(_fonts);
         TextMetrics.MeasureLine = _fonts.MeasureLine;
         _sound.Open();

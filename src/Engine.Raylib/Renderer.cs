@@ -66,6 +66,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(Host host, int screenW, int screenH)
     {
         _screenW = screenW; _screenH = screenH;
+        _textures.BeginFrame();
         var cam = Camera.main;
         var bg = cam != null ? cam.backgroundColor : Color.Black;
         RL.ClearBackground(new RColor((byte)(Math.Clamp(bg.r, 0, 1) * 255), (byte)(Math.Clamp(bg.g, 0, 1) * 255), (byte)(Math.Clamp(bg.b, 0, 1) * 255), (byte)255));
@@ -166,9 +167,12 @@ internal sealed class Renderer : IDisposable
 
     // ----- world sprites -----
 
+    /// <summary>A picture drawn at most this opaque may wait a frame or two for its texture.</summary>
+    const byte FaintAlpha = 90;
+
     void DrawSprite(SpriteRenderer sr)
     {
-        var tex = _textures.Get(sr.sprite);
+        var tex = _textures.Get(sr.sprite, Draw2D.Pm(sr.color).A <= FaintAlpha, out _);
         if (tex == null) return;
         var sprite = sr.sprite!;
         var size = sr.DrawSize;
@@ -228,8 +232,9 @@ internal sealed class Renderer : IDisposable
         if (color.A == 0) return;
         var r = rt.rect;
         if (r.width == 0 || r.height == 0) return;
+        var tex = _textures.Get(img.sprite, color.A <= FaintAlpha, out bool waiting);
+        if (waiting) return;
         var f = CanvasFrame(rt);
-        var tex = _textures.Get(img.sprite);
         uint id = tex?.Texture.Id ?? Draw2D.WhiteTexture;
         switch (img.type)
         {

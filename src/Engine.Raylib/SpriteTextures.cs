@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -29,12 +30,17 @@ internal sealed class SpriteTexture
 
 /// <summary>
 /// Builds sprite textures at first use: recipes are painted once into a render texture, pixel pictures are uploaded.
-/// The texture is kept in <see cref="Sprite.RendererCache"/>.
+/// The texture is kept in <see cref="Sprite.RendererCache"/>. A picture drawn faintly (fading in) may wait for a later
+/// frame once this frame has spent <see cref="FrameBudgetMs"/> building textures, so a screen that appears does not
+/// stall on pictures nobody can see yet.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
     const int Pad = 2;
     const int MaxTexture = 4096;
+    /// <summary>Milliseconds of texture building per frame after which faint pictures wait.</summary>
+    public const double FrameBudgetMs = 8;
+    long _frameSpent;
     readonly FontSet _fonts;
     readonly List<SpriteTexture> _all = new();
     readonly HashSet<Sprite> _building = new(ReferenceEqualityComparer.Instance);
@@ -45,11 +51,25 @@ internal sealed class SpriteTextures : IDisposable
 
     public SpriteTextures(FontSet fonts) { _fonts = fonts; }
 
-    public SpriteTexture? Get(Sprite? sprite)
+    /// <summary>Starts a frame's texture-building budget.</summary>
+    public void BeginFrame() => _frameSpent = 0;
+
+    public SpriteTexture? Get(Sprite? sprite) => Get(sprite, false, out _);
+
+    /// <summary>The sprite's texture, built now unless <paramref name="mayWait"/> and the frame's budget is spent
+    /// (then <paramref name="waiting"/> is set and nothing should be drawn for it this frame).</summary>
+    public SpriteTexture? Get(Sprite? sprite, bool mayWait, out bool waiting)
     {
+        waiting = false;
         if (sprite == null) return null;
         if (sprite.RendererCache is SpriteTexture cached) return cached;
+        if (mayWait && _building.Count == 0 && Stopwatch.GetElapsedTime(0, _frameSpent).TotalMilliseconds >= FrameBudgetMs)
+        {
+            waiting = true;
+            return null;
+        }
         if (sprite.width <= 0 || sprite.height <= 0 || !_building.Add(sprite)) return null;
+        long began = Stopwatch.GetTimestamp();
         SpriteTexture? t;
         try
         {
@@ -60,7 +80,11 @@ internal sealed class SpriteTextures : IDisposable
             Log.Error("sprite " + sprite.name + " could not be drawn: " + e.Message);
             t = null;
         }
-        finally { _building.Remove(sprite); }
+        finally
+        {
+            _building.Remove(sprite);
+            if (_building.Count == 0) _frameSpent += Stopwatch.GetTimestamp() - began;
+        }
         if (t == null) return null;
         sprite.RendererCache = t;
         _all.Add(t);
@@ -75,11 +99,57 @@ internal sealed class SpriteTextures : IDisposable
         return scale;
     }
 
-    static void Finish(ref Texture2D tex)
+    // The mip chain is built on the CPU from premultiplied texels: a software GL builds it many times slower.
+    static unsafe Texture2D Mipmapped(byte* level0, int w, int h, bool flipRows)
     {
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        int levels = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)total);
+        try
+        {
+            long row = (long)w * 4;
+            for (int y = 0; y < h; y++)
+                Buffer.MemoryCopy(level0 + (flipRows ? h - 1 - y : y) * row, chain + y * row, row, row);
+            byte* src = chain;
+            for (int l = 1, sw = w, sh = h; l < levels; l++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                byte* dst = src + (long)sw * sh * 4;
+                HalveBox(src, sw, sh, dst, dw, dh);
+                src = dst;
+                sw = dw;
+                sh = dh;
+            }
+            var img = new RImage { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        finally { NativeMemory.Free(chain); }
+    }
+
+    // Each texel of the smaller level is the mean of the (up to) 2x2 texels above it; an odd last row or column folds in.
+    static unsafe void HalveBox(byte* src, int sw, int sh, byte* dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+            byte* r0 = src + (long)y0 * sw * 4, r1 = src + (long)y1 * sw * 4;
+            byte* d = dst + (long)y * dw * 4;
+            for (int x = 0; x < dw; x++, d += 4)
+            {
+                int x0 = Math.Min(sw - 1, x * 2) * 4, x1 = Math.Min(sw - 1, x * 2 + 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    d[c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
+        }
     }
 
     unsafe SpriteTexture Upload(Sprite s)
@@ -100,16 +170,11 @@ internal sealed class SpriteTextures : IDisposable
             }
         }
         Texture2D tex;
-        fixed (byte* p = buf)
-        {
-            var img = new RImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
-        Finish(ref tex);
+        fixed (byte* p = buf) tex = Mipmapped(p, w, h, flipRows: false);
         return new SpriteTexture { Texture = tex, Scale = 1f, Pad = Pad };
     }
 
-    SpriteTexture Paint(Sprite s, SpriteArt art)
+    unsafe SpriteTexture Paint(Sprite s, SpriteArt art)
     {
         foreach (var op in art.Ops)
             if (op is SpriteArt.Picture pic) Get(pic.Source);
@@ -123,12 +188,12 @@ internal sealed class SpriteTextures : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var op in art.Ops) PaintOp(op, scale);
         RL.EndTextureMode();
+        // Read back (rows come bottom-up) and upload with its mip chain.
         RImage img = RL.LoadImageFromTexture(rt.Texture);
-        RL.ImageFlipVertical(ref img);
-        var tex = RL.LoadTextureFromImage(img);
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var tex = Mipmapped((byte*)img.Data, img.Width, img.Height, flipRows: true);
         RL.UnloadImage(img);
         RL.UnloadRenderTexture(rt);
-        Finish(ref tex);
         AfterOffscreen?.Invoke();
         return new SpriteTexture { Texture = tex, Scale = scale, Pad = Pad };
     }
@@ -160,6 +225,9 @@ internal sealed class SpriteTextures : IDisposable
                 break;
             case SpriteArt.Ring r:
                 PaintRing(r);
+                break;
+            case SpriteArt.RadialGradient g:
+                PaintRadial(g);
                 break;
             case SpriteArt.Polygon p:
                 _a.Clear();
@@ -217,7 +285,8 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    static int ArcSegments(float r, float span) => Math.Clamp((int)(MathF.Abs(span) / 360f * Math.Clamp(r * 0.9f, 24, 160)), 3, 160);
+    // Up to 160 around a circle; a disc of a few texels needs only enough to stay within a tenth of a texel or so.
+    static int ArcSegments(float r, float span) => Math.Clamp((int)(MathF.Abs(span) / 360f * Math.Clamp(r * 0.9f, Math.Clamp(r * 3f, 8, 24), 160)), 3, 160);
 
     void PaintGradient(SpriteArt.Gradient g)
     {
@@ -306,6 +375,29 @@ internal sealed class SpriteTextures : IDisposable
         }
         Arc(_b, c, r.Inner * _s, r.StartDeg, end, seg);
         Strip(Draw2D.Pm(r.Color), closed: full);
+    }
+
+    // The inner disc as a fan, then the fading band as a strip: each texel is blended once.
+    void PaintRadial(SpriteArt.RadialGradient g)
+    {
+        var c = P(g.Center);
+        float outer = Math.Max(g.OuterRadius, g.InnerRadius) * _s, inner = Math.Max(0, g.InnerRadius) * _s;
+        int seg = ArcSegments(outer, 360);
+        RColor ci = Draw2D.Pm(g.Inner), co = Draw2D.Pm(g.Outer);
+        Arc(_a, c, outer, 0, 360, seg);
+        Arc(_b, c, inner, 0, 360, seg);
+        Draw2D.BeginTriangles(Draw2D.WhiteTexture, seg * 9);
+        for (int i = 0; i < seg; i++)
+        {
+            int j = (i + 1) % seg;
+            if (inner > 0)
+            {
+                Draw2D.Vertex(c, ci); Draw2D.Vertex(_b[i], ci); Draw2D.Vertex(_b[j], ci);
+            }
+            Draw2D.Vertex(_a[i], co); Draw2D.Vertex(_b[i], ci); Draw2D.Vertex(_a[j], co);
+            Draw2D.Vertex(_a[j], co); Draw2D.Vertex(_b[i], ci); Draw2D.Vertex(_b[j], ci);
+        }
+        Draw2D.EndTriangles();
     }
 
     void PaintLine(SpriteArt.Line l)

@@ -28,6 +28,9 @@ public sealed class WindowHost
     /// <summary>The longest frame step; a longer stall (start-up, a dragged window) counts as this much.</summary>
     public float MaxFrameSeconds { get; set; } = 1f / 3f;
 
+    /// <summary>Called after each frame has been drawn and handed to the screen.</summary>
+    public event Action<Host>? FrameShown;
+
     /// <summary>Asks the loop to close as if the window's close button was pressed (any thread).</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -67,6 +70,7 @@ public sealed class WindowHost
             RL.BeginDrawing();
             _host.Step(dt);
             RL.EndDrawing();
+            FrameShown?.Invoke(_host);
         }
         _host.Shutdown();
     }

@@ -48,6 +48,8 @@ public sealed class SpriteArt
     public sealed record Outline(Rect Area, Color Color, float Radius, float Thickness) : Op;
     public sealed record Circle(Vector2 Center, float RadiusPx, Color Color) : Op;
     public sealed record Ring(Vector2 Center, float Inner, float Outer, Color Color, float StartDeg, float EndDeg) : Op;
+    /// <summary>A disc of <see cref="Inner"/> colour to <see cref="InnerRadius"/>, fading evenly to <see cref="Outer"/> at <see cref="OuterRadius"/>.</summary>
+    public sealed record RadialGradient(Vector2 Center, float InnerRadius, float OuterRadius, Color Inner, Color Outer) : Op;
     public sealed record Polygon(Vector2[] Points, Color Color) : Op;
     public sealed record Line(Vector2 From, Vector2 To, float Thickness, Color Color) : Op;
     public sealed record Text(string Value, Rect Area, float Size, Color Color, TextAlign Align, bool Bold) : Op;
@@ -60,6 +62,7 @@ public sealed class SpriteArt
     public SpriteArt OutlineRect(Rect area, Color c, float radius, float thickness) { Ops.Add(new Outline(area, c, radius, thickness)); return this; }
     public SpriteArt Disc(Vector2 center, float r, Color c) { Ops.Add(new Circle(center, r, c)); return this; }
     public SpriteArt Arc(Vector2 center, float inner, float outer, Color c, float start = 0, float end = 360) { Ops.Add(new Ring(center, inner, outer, c, start, end)); return this; }
+    public SpriteArt RadialFade(Vector2 center, float innerRadius, float outerRadius, Color inner, Color outer) { Ops.Add(new RadialGradient(center, innerRadius, outerRadius, inner, outer)); return this; }
     public SpriteArt Poly(Color c, params Vector2[] pts) { Ops.Add(new Polygon(pts, c)); return this; }
     public SpriteArt Segment(Vector2 a, Vector2 b, float thickness, Color c) { Ops.Add(new Line(a, b, thickness, c)); return this; }
     public SpriteArt Label(string text, Rect area, float size, Color c, TextAlign align = TextAlign.Center, bool bold = false) { Ops.Add(new Text(text, area, size, c, align, bold)); return this; }

@@ -15,6 +15,8 @@ namespace CardTable.Game.Anim;
 public static class SkeletonArt
 {
     public static readonly string[] LogoAnimations = { "logo_intro", "logo_idle" };
+    /// <summary>The logo already assembled: its loop only.</summary>
+    public static readonly string[] LogoAtRestAnimations = { "logo_idle", "logo_idle" };
     public static readonly string[] LevelUpAnimations = { "levelup_intro", "levelup_loop" };
     public static readonly string[] LevelUpPlantAnimations = { "plant_grow", "plant_idle" };
     public static readonly string[] ShopAnimations = { "coins_pop", "coins_shine", "chest_pop", "chest_shine", "gem_pop", "gem_shine" };
@@ -24,7 +26,8 @@ public static class SkeletonArt
 
     // ----- ready-made objects -----
 
-    public static SkeletonAnimObject LogoObject(Transform parent) => Configure(Logo(parent), o => { o.IsLogo = true; o.LogoAnimations = LogoAnimations; });
+    public static SkeletonAnimObject LogoObject(Transform parent, string[]? animations = null)
+        => Configure(Logo(parent), o => { o.IsLogo = true; o.LogoAnimations = animations ?? LogoAnimations; });
     public static SkeletonAnimObject LevelUpObject(Transform parent) => Configure(LevelUp(parent), o => { o.IsLevelUp = true; o.LevelUpAnimations = LevelUpAnimations; });
     public static SkeletonAnimObject LevelUpPlantObject(Transform parent) => Configure(LevelUpPlant(parent), o => { o.IsLevelUpPlant = true; o.LevelUpPlantAnimations = LevelUpPlantAnimations; });
     public static SkeletonAnimObject ShopObject(Transform parent) => Configure(Shop(parent), o => { o.IsShop = true; o.ShopAnimations = ShopAnimations; });
@@ -52,12 +55,13 @@ public static class SkeletonArt
         Bone(g, "title", new Vector2(0, -110), new Vector2(620, 150), Banner("logo_title", "CARDTABLE", Ink, Gold, 620, 150));
         Bone(g, "shine", new Vector2(0, -110), new Vector2(60, 150), Streak());
 
-        data.Animation("logo_intro", 1.4f)
-            .Key("card_l", 0f, -40, -320, 40, 0.6f, 0f).Key("card_l", 0.55f, 0, 0, 0, 1f, 1f)
-            .Key("card_m", 0f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.15f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.7f, 0, 0, 0, 1f, 1f)
-            .Key("card_r", 0f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.3f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.85f, 0, 0, 0, 1f, 1f)
-            .Key("title", 0f, scale: 0f, alpha: 0f).Key("title", 0.7f, scale: 0f, alpha: 0f).Key("title", 1.1f, scale: 1.15f)
-            .Key("title", 1.4f, scale: 1f)
+        // Short: the splash shows the whole logo before it moves on.
+        data.Animation("logo_intro", 0.45f)
+            .Key("card_l", 0f, -40, -320, 40, 0.6f, 0f).Key("card_l", 0.18f, 0, 0, 0, 1f, 1f)
+            .Key("card_m", 0f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.05f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.23f, 0, 0, 0, 1f, 1f)
+            .Key("card_r", 0f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.1f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.28f, 0, 0, 0, 1f, 1f)
+            .Key("title", 0f, scale: 0f, alpha: 0f).Key("title", 0.22f, scale: 0f, alpha: 0f).Key("title", 0.36f, scale: 1.15f)
+            .Key("title", 0.45f, scale: 1f)
             .Key("shine", 0f, alpha: 0f);
         data.Animation("logo_idle", 2.4f)
             .Key("card_l", 0f).Key("card_l", 1.2f, rotation: 3f).Key("card_l", 2.4f)

@@ -65,9 +65,8 @@ public static class TableArt
         const int w = 1920, h = 1080;
         var art = new SpriteArt()
             .GradientRect(new Rect(0, 0, w, h), new Color(0.06f, 0.34f, 0.19f), new Color(0.03f, 0.22f, 0.12f));
-        // A soft pool of light in the middle of the cloth.
-        for (int k = 0; k < 14; k++)
-            art.Disc(new Vector2(w / 2f, h * 0.52f), 1150 - k * 70, new Color(0.16f, 0.52f, 0.30f, 0.055f));
+        // A soft pool of light in the middle of the cloth (14 rings of alpha 0.055 stacked: 0.55 inside, 0.055 at the rim).
+        art.RadialFade(new Vector2(w / 2f, h * 0.52f), 240, 1150, new Color(0.16f, 0.52f, 0.30f, 0.547f), new Color(0.16f, 0.52f, 0.30f, 0.055f));
         // Felt grain: faint specks in a fixed pattern.
         uint seed = 0x9E3779B9;
         for (int i = 0; i < 1400; i++)
@@ -104,8 +103,9 @@ public static class TableArt
         art.FillRect(new Rect(rim - 6, rim - 6, w - 2 * rim + 12, h - 2 * rim + 12), wood, 52)
            .FillRect(new Rect(rim - 2, rim - 2, w - 2 * rim + 4, h - 2 * rim + 4), new Color(0.80f, 0.62f, 0.30f), 48)
            .GradientRect(new Rect(rim, rim, w - 2 * rim, h - 2 * rim), light, dark, 46);
-        for (int k = 0; k < 14; k++)
-            art.Disc(new Vector2(w / 2f, h * 0.48f), 1100 - k * 66, new Color(light.r * 1.6f, light.g * 1.6f, light.b * 1.6f, 0.045f));
+        // A pool of light (14 rings of alpha 0.045 stacked: 0.48 inside, 0.045 at the rim).
+        var pool = new Color(light.r * 1.6f, light.g * 1.6f, light.b * 1.6f);
+        art.RadialFade(new Vector2(w / 2f, h * 0.48f), 242, 1100, pool.WithAlpha(0.476f), pool.WithAlpha(0.045f));
         uint seed = 0x9E3779B9;
         for (int i = 0; i < 1400; i++)
         {

@@ -243,7 +243,7 @@ public sealed class FullLoginScript : MonoBehaviour
     public IEnumerator CheckInternetConnectionCoroutine(Action<bool> action)
     {
         yield return new WaitForEndOfFrame();
-        var fetch = _fetch = GameServices.Web.Fetch(GameServices.ProbeAddress);
+        var fetch = _fetch = GameServices.Probe();
         yield return fetch;
         if (_fetch != fetch) yield break;
         action(fetch.error == null);

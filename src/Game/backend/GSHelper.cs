@@ -188,7 +188,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
     IEnumerator ProbeCheck()
     {
         yield return new WaitForEndOfFrame();
-        var fetch = GameServices.Web.Fetch(GameServices.ProbeAddress);
+        var fetch = GameServices.Probe();
         yield return fetch;
         bool passed = fetch.error == null;
         if (SceneManager.GetActiveScene().buildIndex > SceneIndex.Login && _connectionFailCount > 1 && !passed)

@@ -118,7 +118,7 @@ public static class RequestClass
     {
         yield return new WaitForEndOfFrame();
         yield return new WaitForSeconds(0.1f);
-        var fetch = GameServices.Web.Fetch(GameServices.ProbeAddress);
+        var fetch = GameServices.Probe();
         yield return fetch;
         CheckResult(p, fetch.error == null);
     }

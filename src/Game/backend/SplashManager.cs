@@ -1,4 +1,6 @@
+using System.Collections;
 using CardTable.Engine;
+using CardTable.Game.Anim;
 using CardTable.Game.Art;
 using CardTable.Game.Platform;
 using CardTable.Game.Rules;
@@ -11,9 +13,14 @@ namespace CardTable.Game.Backend;
 /// The splash scene's controller: shows a hint, waits for network access and the backend's availability notice,
 /// then signs a returning social player in again and opens the menu, or opens the login scene.
 /// A client-update notice shows its pop-up and holds the way to the menu.
+/// Network access is the probe page's answer, so a backend that cannot be reached shows the connection pop-up.
 /// </summary>
 public sealed class SplashManager : MonoBehaviour
 {
+    /// <summary>How long a network check may take; no answer by then counts as no network access.</summary>
+    public const float NetworkCheckSeconds = 5f;
+    /// <summary>The longest the splash stays once it is bound for the login scene, so its bar fills and its logo settles.</summary>
+    public const float MaxLeaveSeconds = 1f;
 
     public GameObject? minorUpdatePopUp;
     public GameObject? majorUpdatePopUp;
@@ -27,9 +34,13 @@ public sealed class SplashManager : MonoBehaviour
     /// <summary>The loading bar and its caption (the scene's own view).</summary>
     public ProgressBar? progress;
     public Text? statusText;
+    /// <summary>The logo, whose opening animation the splash lets end before it leaves for the login scene.</summary>
+    public SkeletonAnimObject? logo;
 
     bool _subscribed;
     bool _signingIn;
+    bool _checking;
+    bool _leaving;
     IBackendClient? _backend;
 
     public static readonly string[] Hints =
@@ -60,6 +71,13 @@ public sealed class SplashManager : MonoBehaviour
 
     protected override void Start()
     {
+        Status("Connecting to the game...", 0.15f);
+        StartCoroutine(CheckNetwork(OnNetworkChecked));
+        if (hintText != null && _hints.Count > 0) hintText.text = _hints[EngineRandom.Range(0, _hints.Count)];
+    }
+
+    void OnNetworkChecked()
+    {
         if (Application.internetReachability != NetworkReachability.NotReachable)
         {
             SubscribeAvailability();
@@ -71,7 +89,27 @@ public sealed class SplashManager : MonoBehaviour
             Status("No connection", 0.1f);
             Ui.Show(connectionPopUp);
         }
-        if (hintText != null && _hints.Count > 0) hintText.text = _hints[EngineRandom.Range(0, _hints.Count)];
+    }
+
+    /// <summary>Fetches the probe page, whose answer is the device's network reachability, then runs <paramref name="then"/>
+    /// (at once when the answer is there at once). No answer within <see cref="NetworkCheckSeconds"/> counts as no network.</summary>
+    public IEnumerator CheckNetwork(Action then)
+    {
+        _checking = true;
+        var fetch = GameServices.Probe();
+        float left = NetworkCheckSeconds;
+        while (!fetch.isDone && left > 0)
+        {
+            yield return null;
+            left -= Time.unscaledDeltaTime;
+        }
+        if (!fetch.isDone)
+        {
+            Log.Info("splash internet check TIMEOUT");
+            Application.internetReachability = NetworkReachability.NotReachable;
+        }
+        _checking = false;
+        then();
     }
 
     protected override void OnDisable()
@@ -177,19 +215,27 @@ public sealed class SplashManager : MonoBehaviour
         if (uc != null && uc.clientUpdateClass?.gameVersion is { } version) uc.currentVersion = version;
     }
 
-    /// <summary>The connection pop-up's button.</summary>
+    /// <summary>The connection pop-up's button: checks the network again.</summary>
     public void ConnectNowButtonPressed()
+    {
+        if (_checking) return;
+        if (statusText != null) statusText.text = "Checking connection...";
+        StartCoroutine(CheckNetwork(AfterConnectNowCheck));
+    }
+
+    void AfterConnectNowCheck()
     {
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             Log.Info("still no internet");
+            Status("No connection", 0);
             return;
         }
         Ui.Hide(connectionPopUp);
         Status("Connecting to the game...", 0.3f);
         // Already available: the login scene at once, for a returning social player too. (Subscribing here would
         // hand this controller the current state as a notice and start a sign-in on the way out.)
-        if (GameServices.Backend.IsAvailable) LoadLogin();
+        if (GameServices.Backend.IsAvailable) LoadLogin(atOnce: true);
         else SubscribeAvailability();
     }
 
@@ -214,11 +260,35 @@ public sealed class SplashManager : MonoBehaviour
         _subscribed = false;
     }
 
-    void LoadLogin()
+    void LoadLogin(bool atOnce = false)
     {
         Status("Loading...", 1f);
+        if (atOnce)
+        {
+            SceneManager.LoadScene(SceneIndex.Login);
+            return;
+        }
+        if (_leaving) return;
+        _leaving = true;
+        StartCoroutine(LeaveForLogin());
+    }
+
+    // The bar fills and the logo's opening ends first, for at most MaxLeaveSeconds.
+    IEnumerator LeaveForLogin()
+    {
+        float left = MaxLeaveSeconds;
+        while (left > 0 && !Settled)
+        {
+            yield return null;
+            left -= Time.unscaledDeltaTime;
+        }
         SceneManager.LoadScene(SceneIndex.Login);
     }
+
+    /// <summary>The bar shows full and the logo plays its loop.</summary>
+    public bool Settled
+        => (progress == null || progress.shown >= 1f)
+           && (logo?.skeletonAnimationState?.GetCurrent(0) is not { Loop: false, IsComplete: false });
 
     void Status(string text, float value)
     {

@@ -100,7 +100,10 @@ public interface IBackendClient : IDisposable
 public sealed class BackendClientOptions
 {
     /// <summary>The backend's address, e.g. http://127.0.0.1:5080/ (its socket is /ws there).</summary>
-    public required Uri ServerUri { get; init; }
+    public Uri? ServerUri { get; init; }
+
+    /// <summary>The backend's address once it is known (a server starting beside the client); used instead of <see cref="ServerUri"/>.</summary>
+    public Task<Uri>? ServerAddress { get; init; }
 
     /// <summary>Where the device credential is kept ("device.id").</summary>
     public required string DataDirectory { get; init; }
@@ -158,7 +161,7 @@ public sealed class BackendClient : IBackendClient
     static readonly string TimeoutError = """{"error":"timeout"}""";
 
     readonly BackendClientOptions _options;
-    readonly Uri _socketUri;
+    readonly Task<Uri> _address;
     readonly string _device;
     readonly CallbackQueue _callbacks;
     readonly ConcurrentDictionary<int, Pending> _pending = new();
@@ -178,8 +181,8 @@ public sealed class BackendClient : IBackendClient
     {
         _options = options;
         _callbacks = new CallbackQueue(CallbackFailure.RunNext, Log);
-        var b = options.ServerUri;
-        _socketUri = new Uri((b.Scheme == "https" ? "wss://" : "ws://") + b.Authority + "/ws");
+        _address = options.ServerAddress
+            ?? Task.FromResult(options.ServerUri ?? throw new ArgumentException("the backend's address is missing", nameof(options)));
         _device = DeviceCredential.LoadOrCreate(options.DataDirectory);
     }
 
@@ -385,8 +388,25 @@ public sealed class BackendClient : IBackendClient
 
     // ---------------- the network side ----------------
 
+    static Uri SocketUri(Uri b) => new((b.Scheme == "https" ? "wss://" : "ws://") + b.Authority + "/ws");
+
     async Task ConnectionLoopAsync(CancellationToken ct)
     {
+        Uri socketUri;
+        try
+        {
+            socketUri = SocketUri(await _address.WaitAsync(ct).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            Log("the backend has no address: " + e.GetBaseException().Message);
+            RaiseAvailability(false);
+            return;
+        }
         int failures = 0;
         while (!ct.IsCancellationRequested)
         {
@@ -398,7 +418,7 @@ public sealed class BackendClient : IBackendClient
                 using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct))
                 {
                     connectTimeout.CancelAfter(TimeSpan.FromSeconds(10));
-                    await ws.ConnectAsync(_socketUri, connectTimeout.Token).ConfigureAwait(false);
+                    await ws.ConnectAsync(socketUri, connectTimeout.Token).ConfigureAwait(false);
                 }
                 connected = true;
                 failures = 0;

@@ -1,3 +1,4 @@
+using CardTable.Engine;
 using CardTable.Game.Art;
 using CardTable.Game.Backend;
 using CardTable.Game.Scenes;
@@ -14,7 +15,8 @@ public static class GameServices
     public const string PackageId = "com.varotech.cardtable";
 
     static IBackendClient? _backend;
-    static Uri? _backendAddress;
+    static volatile Uri? _backendAddress;
+    static volatile Task<Uri>? _addressPending;
     static string? _probeAddress;
 
     /// <summary>The backend client; without one set by the app, a client that is never available.</summary>
@@ -36,17 +38,59 @@ public static class GameServices
     /// <summary>Fetches web pages for the connectivity checks.</summary>
     public static IWebFetcher Web { get; set; } = new HttpWebFetcher();
 
-    /// <summary>The backend's address (its web pages and socket).</summary>
+    /// <summary>The backend's address (its web pages and socket); null while it is not known.</summary>
     public static Uri? BackendAddress
     {
-        get => _backendAddress;
-        set => _backendAddress = value;
+        get => _backendAddress ?? (_addressPending is { IsCompletedSuccessfully: true } started ? started.Result : null);
+        set
+        {
+            _addressPending = null;
+            _backendAddress = value;
+        }
+    }
+
+    /// <summary>The backend's address as it becomes known (a server starting beside the game); a failed start gives none.</summary>
+    public static void SetBackendAddress(Task<Uri> address)
+    {
+        _backendAddress = null;
+        _addressPending = address;
+    }
+
+    /// <summary>
+    /// Fetches the probe page. Its answer is the device's network reachability
+    /// (<see cref="Application.internetReachability"/>): a backend that cannot be reached reads as no network.
+    /// While the backend's address is not known yet the fetch waits for it.
+    /// </summary>
+    public static WebFetch Probe()
+    {
+        var pending = _addressPending;
+        if (_probeAddress != null || pending == null || pending.IsCompleted) return FetchProbe(ProbeAddress);
+        var fetch = new WebFetch();
+        var host = Host.Current;
+        pending.ContinueWith(_ => host.Post(() => FetchProbe(ProbeAddress).WhenDone(f => fetch.Complete(f.error, f.date))),
+            TaskScheduler.Default);
+        return fetch;
+    }
+
+    static WebFetch FetchProbe(string? address)
+    {
+        var fetch = Web.Fetch(address);
+        fetch.WhenDone(RecordReachability);
+        return fetch;
+    }
+
+    static void RecordReachability(WebFetch fetch)
+    {
+        var now = fetch.error == null ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        if (Application.internetReachability == now) return;
+        Application.internetReachability = now;
+        Log.Info(now == NetworkReachability.NotReachable ? "network: not reachable (" + fetch.error + ")" : "network: reachable");
     }
 
     /// <summary>The page fetched by every connectivity check; the backend's own "/ping" unless set.</summary>
     public static string? ProbeAddress
     {
-        get => _probeAddress ?? (_backendAddress == null ? null : new Uri(_backendAddress, "/ping").AbsoluteUri);
+        get => _probeAddress ?? (BackendAddress is { } backend ? new Uri(backend, "/ping").AbsoluteUri : null);
         set => _probeAddress = value;
     }
 
@@ -73,7 +117,7 @@ public static class GameServices
         set => _siblingGameLink = value;
     }
 
-    static string? BackendPage(string path) => _backendAddress == null ? null : new Uri(_backendAddress, path).AbsoluteUri;
+    static string? BackendPage(string path) => BackendAddress is { } backend ? new Uri(backend, path).AbsoluteUri : null;
 
     /// <summary>The application's version string as packaged.</summary>
     public static string ClientVersion { get; set; } = "1.0.0";
@@ -87,6 +131,7 @@ public static class GameServices
         Purchases = null;
         Web = new HttpWebFetcher();
         _backendAddress = null;
+        _addressPending = null;
         _probeAddress = null;
         _storeLink = null;
         _privacyLink = null;
@@ -105,7 +150,7 @@ public static class GameServices
         public event Action<ScriptMessage>? ScriptMessageReceived { add { } remove { } }
         public event Action<string>? MatchFound { add { } remove { } }
         public event Action<string>? MatchNotFound { add { } remove { } }
-        readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => CardTable.Engine.Log.Error("backend: " + line));
+        readonly CallbackQueue _callbacks = new(CallbackFailure.RunNext, line => Log.Error("backend: " + line));
         public void Start() { }
         public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback)
             => _callbacks.Enqueue(() => callback(new AuthReply { ErrorsJson = NoBackend }));

@@ -86,7 +86,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
     public const string StoreId = "GooglePlay";
     const string PendingFile = "purchases-pending.json";
 
-    readonly Uri _server;
+    readonly Task<Uri> _server;
     readonly string _dataDirectory;
     readonly Action<string>? _log;
     readonly Action<bool>? _appPause;
@@ -100,14 +100,36 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
 
     /// <param name="appPause">Raises the app's pause (true) and resume (false) around a purchase dialog.</param>
     public PurchaseClient(Uri serverUri, string dataDirectory, Action<string>? log = null, Action<bool>? appPause = null, HttpClient? http = null)
+        : this(Task.FromResult(serverUri), dataDirectory, log, appPause, http)
     {
-        _server = serverUri.AbsoluteUri.EndsWith('/') ? serverUri : new Uri(serverUri.AbsoluteUri + "/");
+    }
+
+    /// <param name="serverAddress">The backend's address once it is known (a server starting beside the client).</param>
+    /// <param name="appPause">Raises the app's pause (true) and resume (false) around a purchase dialog.</param>
+    public PurchaseClient(Task<Uri> serverAddress, string dataDirectory, Action<string>? log = null, Action<bool>? appPause = null, HttpClient? http = null)
+    {
+        _server = serverAddress.ContinueWith(t => WithSlash(t.GetAwaiter().GetResult()), TaskContinuationOptions.ExecuteSynchronously);
         _dataDirectory = dataDirectory;
         _log = log;
         _appPause = appPause;
         _callbacks = new CallbackQueue(CallbackFailure.RunNext, Log);
         _ownsHttp = http == null;
         _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+    }
+
+    static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
+
+    // A page of the store; a backend that never got an address fails like an unreachable one.
+    async Task<Uri> Page(string path)
+    {
+        try
+        {
+            return new Uri(await _server.ConfigureAwait(false), path);
+        }
+        catch (Exception e)
+        {
+            throw new HttpRequestException("the backend has no address: " + e.GetBaseException().Message, e);
+        }
     }
 
     public string StoreName => StoreId;
@@ -156,7 +178,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
             try
             {
                 var query = "store/products?ids=" + Uri.EscapeDataString(string.Join(",", ids));
-                var text = await _http.GetStringAsync(new Uri(_server, query)).ConfigureAwait(false);
+                var text = await _http.GetStringAsync(await Page(query).ConfigureAwait(false)).ConfigureAwait(false);
                 found = JsonSerializer.Deserialize<ProductsAnswer>(text)?.products;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or ObjectDisposedException)
@@ -237,7 +259,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
             try
             {
                 using var body = new StringContent(JsonSerializer.Serialize(new { productId = known.Id }), Encoding.UTF8, "application/json");
-                using var response = await _http.PostAsync(new Uri(_server, "store/purchase"), body).ConfigureAwait(false);
+                using var response = await _http.PostAsync(await Page("store/purchase").ConfigureAwait(false), body).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                     sale = JsonSerializer.Deserialize<SaleAnswer>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
                 else Log("the store refused a purchase: " + (int)response.StatusCode);

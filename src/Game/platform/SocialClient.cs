@@ -63,7 +63,7 @@ public sealed class SocialClient : ISocialClient
 {
     const int MaxPictureBytes = 2 * 1024 * 1024;
 
-    readonly Uri _server;
+    readonly Task<Uri> _server;
     readonly string _dataDirectory;
     readonly string _profile;
     readonly Action<string>? _log;
@@ -73,8 +73,14 @@ public sealed class SocialClient : ISocialClient
     volatile string? _token;
 
     public SocialClient(Uri serverUri, string dataDirectory, string profileName, Action<string>? log = null, HttpClient? http = null)
+        : this(Task.FromResult(serverUri), dataDirectory, profileName, log, http)
     {
-        _server = serverUri.AbsoluteUri.EndsWith('/') ? serverUri : new Uri(serverUri.AbsoluteUri + "/");
+    }
+
+    /// <param name="serverAddress">The backend's address once it is known (a server starting beside the client).</param>
+    public SocialClient(Task<Uri> serverAddress, string dataDirectory, string profileName, Action<string>? log = null, HttpClient? http = null)
+    {
+        _server = serverAddress.ContinueWith(t => WithSlash(t.GetAwaiter().GetResult()), TaskContinuationOptions.ExecuteSynchronously);
         _dataDirectory = dataDirectory;
         _profile = profileName;
         _log = log;
@@ -96,7 +102,23 @@ public sealed class SocialClient : ISocialClient
     public string? AccessToken => _token;
     public string? UserId { get; private set; }
     public string? UserName { get; private set; }
-    public string PictureBaseUrl => new Uri(_server, "social/").AbsoluteUri;
+    /// <summary>The pictures' address; empty while the backend's address is not known.</summary>
+    public string PictureBaseUrl => _server.IsCompletedSuccessfully ? new Uri(_server.Result, "social/").AbsoluteUri : "";
+
+    static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
+
+    // A page of the backend; a backend that never got an address fails like an unreachable one.
+    async Task<Uri> Page(string path)
+    {
+        try
+        {
+            return new Uri(await _server.ConfigureAwait(false), path);
+        }
+        catch (Exception e)
+        {
+            throw new HttpRequestException("the backend has no address: " + e.GetBaseException().Message, e);
+        }
+    }
 
     void Log(string line) => _log?.Invoke("social client: " + line);
 
@@ -155,7 +177,7 @@ public sealed class SocialClient : ISocialClient
             {
                 var body = JsonSerializer.Serialize(new { profile = _profile, secret = ReadSecret() });
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var response = await _http.PostAsync(new Uri(_server, "social/signin"), content).ConfigureAwait(false);
+                using var response = await _http.PostAsync(await Page("social/signin").ConfigureAwait(false), content).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
                 var answer = JsonSerializer.Deserialize<SignInAnswer>(text);
                 if (response.IsSuccessStatusCode && answer?.accessToken != null)
@@ -191,7 +213,7 @@ public sealed class SocialClient : ISocialClient
         {
             try
             {
-                using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_server, "social/signout"));
+                using var req = new HttpRequestMessage(HttpMethod.Post, await Page("social/signout").ConfigureAwait(false));
                 req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 using var _ = await _http.SendAsync(req).ConfigureAwait(false);
             }
@@ -217,7 +239,7 @@ public sealed class SocialClient : ISocialClient
                 try
                 {
                     var clean = path.TrimStart('/');
-                    using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_server, "social/graph/" + clean));
+                    using var req = new HttpRequestMessage(HttpMethod.Get, await Page("social/graph/" + clean).ConfigureAwait(false));
                     req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                     using var response = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                     if (response.StatusCode != HttpStatusCode.OK)

@@ -12,6 +12,8 @@ public sealed class WebFetch : CustomYieldInstruction
     public string? error { get; private set; }
     public string? date { get; private set; }
 
+    Action<WebFetch>? _done;
+
     public override bool keepWaiting => !isDone;
 
     /// <summary>Ends the fetch; later completions are ignored.</summary>
@@ -21,6 +23,16 @@ public sealed class WebFetch : CustomYieldInstruction
         error = errorText;
         date = dateHeader;
         isDone = true;
+        var done = _done;
+        _done = null;
+        done?.Invoke(this);
+    }
+
+    /// <summary>Runs <paramref name="action"/> when the fetch ends, or at once when it has.</summary>
+    public void WhenDone(Action<WebFetch> action)
+    {
+        if (isDone) action(this);
+        else _done += action;
     }
 
     public static WebFetch Failed(string errorText)

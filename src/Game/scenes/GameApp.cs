@@ -19,22 +19,30 @@ public sealed class GameApp : IDisposable
     public IBackendClient Backend { get; }
     public ISocialClient Social { get; }
     public IPurchaseClient Purchases { get; }
-    public Uri ServerUri { get; }
+    /// <summary>The backend's address once it is known.</summary>
+    public Task<Uri> ServerAddress { get; }
 
     /// <param name="serverUri">The backend's address (http or https).</param>
     /// <param name="dataDirectory">Where the clients keep their credentials (the app's data folder).</param>
     /// <param name="profile">The local social profile (the --profile name, else the OS user).</param>
     /// <param name="log">Where the clients write their log lines; the engine log when null.</param>
     public GameApp(Uri serverUri, string dataDirectory, string? profile = null, Action<string>? log = null)
+        : this(Task.FromResult(serverUri), dataDirectory, profile, log)
     {
-        ServerUri = serverUri;
+    }
+
+    /// <param name="serverAddress">The backend's address once it is known: the game starts while a server starts
+    /// beside it, its clients connect when the address comes, and a failed start reads as a backend that cannot be reached.</param>
+    public GameApp(Task<Uri> serverAddress, string dataDirectory, string? profile = null, Action<string>? log = null)
+    {
+        ServerAddress = serverAddress;
         log ??= Log.Info;
         GameServices.Reset();
-        GameServices.BackendAddress = serverUri;
-        Backend = new BackendClient(new BackendClientOptions { ServerUri = serverUri, DataDirectory = dataDirectory, Log = log });
-        Social = new SocialClient(serverUri, dataDirectory, SocialClient.DefaultProfileName(profile), log);
+        GameServices.SetBackendAddress(serverAddress);
+        Backend = new BackendClient(new BackendClientOptions { ServerAddress = serverAddress, DataDirectory = dataDirectory, Log = log });
+        Social = new SocialClient(serverAddress, dataDirectory, SocialClient.DefaultProfileName(profile), log);
         // A purchase dialog pauses the app while it is open.
-        Purchases = new PurchaseClient(serverUri, dataDirectory, log, paused => { if (Host.HasCurrent) Host.Current.SetPaused(paused); });
+        Purchases = new PurchaseClient(serverAddress, dataDirectory, log, paused => { if (Host.HasCurrent) Host.Current.SetPaused(paused); });
         GameServices.Backend = Backend;
         GameServices.Social = Social;
         GameServices.Purchases = Purchases;

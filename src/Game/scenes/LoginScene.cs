@@ -26,7 +26,8 @@ public static class LoginScene
         var popUps = Ui.Canvas("PopUps", 100);
         var login = new GameObject("Controller").AddComponent<FullLoginScript>();
 
-        SplashScene.Logo(root, new Vector2(0, 215), 0.95f);
+        // The splash has just shown the logo flying in.
+        SplashScene.Logo(root, new Vector2(0, 215), 0.95f, intro: false);
         Ui.Label(root, "Welcome", "Sit down at the table and play", 36, Ui.Muted, Ui.Center, new Vector2(0, -20), new Vector2(1000, 56));
 
         Ui.Button(root, "GuestButton", "PLAY AS GUEST", ButtonStyle.Green, Ui.Center, new Vector2(0, -130), new Vector2(660, 128), login.DeviceLogin, UiArt.IconGuest, 44);

@@ -23,7 +23,7 @@ public static class SplashScene
         Ui.Backdrop();
         var root = Ui.Canvas("Canvas");
 
-        Logo(root, new Vector2(0, 150), 1.2f);
+        var logo = Logo(root, new Vector2(0, 150), 1.2f);
         var tagline = Ui.Label(root, "Tagline", "GIN RUMMY", 40, Ui.Gold, Ui.Center, new Vector2(0, -150), new Vector2(700, 60), bold: true);
         tagline.color = Ui.Gold.WithAlpha(0.9f);
 
@@ -32,6 +32,8 @@ public static class SplashScene
         var bar = Ui.ProgressBar(root, "Progress", Ui.Bottom, new Vector2(0, 246), new Vector2(780, 42));
         bar.percent = percent;
         bar.Apply(0.06f);
+        // The splash lasts about half a second: the bar fills within it.
+        bar.speed = 2.4f;
 
         var hint = Ui.Panel(root, "HintPanel", Ui.Bottom, new Vector2(0, 120), new Vector2(1240, 96), UiArt.Pill);
         hint.raycastTarget = false;
@@ -45,6 +47,7 @@ public static class SplashScene
         splash.hintText = hintText;
         splash.progress = bar;
         splash.statusText = status;
+        splash.logo = logo;
 
         var privacy = PrivacyPopUp(popUps, splash.OpenPrivacyLink);
         splash.privacyPopUp = privacy.gameObject;
@@ -57,11 +60,11 @@ public static class SplashScene
         splash.connectionPopUp = ConnectionPopUp(popUps, splash.ConnectNowButtonPressed).gameObject;
     }
 
-    /// <summary>The animated logo with a warm glow behind it.</summary>
-    internal static SkeletonAnimObject Logo(RectTransform root, Vector2 at, float scale)
+    /// <summary>The animated logo with a warm glow behind it; it flies in, or (<paramref name="intro"/> false) starts assembled.</summary>
+    internal static SkeletonAnimObject Logo(RectTransform root, Vector2 at, float scale, bool intro = true)
     {
         Ui.Picture(root, "LogoGlow", UiArt.Glow, Ui.Center, at + new Vector2(0, 10), new Vector2(1100, 1100) * scale / 1.2f, Ui.Gold.WithAlpha(0.55f));
-        var logo = SkeletonArt.LogoObject(root);
+        var logo = SkeletonArt.LogoObject(root, intro ? null : SkeletonArt.LogoAtRestAnimations);
         var rt = (RectTransform)logo.transform;
         rt.anchoredPosition = at;
         rt.localScale = new Vector3(scale, scale, 1);

@@ -16,7 +16,7 @@ public partial class UltimateController
     /// <summary>The wall clock's time now in UTC: <see cref="GetNetTime"/>, the save file and the snapshot ages.</summary>
     internal static DateTime UtcNow => Host.Current.WallClock.GetUtcNow().UtcDateTime;
 
-    /// <summary>Address of the page whose "date" header <see cref="GetTimeCoroutine"/> reads; set by the backend client.</summary>
+    /// <summary>Address of the page whose "date" header <see cref="GetTimeCoroutine"/> reads; the probe page when not set.</summary>
     public static string? timePageAddress;
 
     /// <summary>How long the bug-report screenshot is waited for, in real seconds.</summary>
@@ -161,7 +161,7 @@ public partial class UltimateController
     public IEnumerator GetTimeCoroutine(Action<string?> action)
     {
         yield return null;
-        string? address = timePageAddress;
+        string? address = timePageAddress ?? GameServices.ProbeAddress;
         if (!Application.IsWebAddress(address))
         {
             action(null);

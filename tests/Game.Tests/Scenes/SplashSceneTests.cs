@@ -56,7 +56,8 @@ public class SplashSceneTests
     public void Without_network_the_connection_pop_up_waits_for_connect_now()
     {
         using var fx = new SceneFixture();
-        Application.internetReachability = NetworkReachability.NotReachable;
+        // The device's reachability is the probe page's answer.
+        fx.Probe.Reachable = false;
         fx.Backend.Start();
         fx.Start(0);
         fx.Run(1f);
@@ -70,10 +71,86 @@ public class SplashSceneTests
 
         // A returning social player too goes to login when connect-now finds the backend already available.
         fx.State.isFacebookLogBefore = true;
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        fx.Probe.Reachable = true;
         fx.Click("ConnectNowButton");
         Assert.Equal(1, fx.Scene);
         Assert.Equal(0, fx.Social.SignIns);
+    }
+
+    [Fact]
+    public void A_backend_down_at_start_shows_the_connection_pop_up_and_connect_now_reaches_login_once_it_is_back()
+    {
+        using var fx = new SceneFixture();
+        // Nothing answers at the backend's address: neither its probe page nor its socket.
+        fx.Probe.Reachable = false;
+        fx.Start(0);
+        fx.Run(2f);
+        var splash = fx.Controller<SplashManager>();
+        Assert.True(fx.Logged("no internet"));
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.True(Ui.IsShown(splash.connectionPopUp));
+        Assert.Equal("No connection", splash.statusText!.text);
+
+        fx.Click("ConnectNowButton");
+        Assert.True(fx.Logged("still no internet"));
+        Assert.True(Ui.IsShown(splash.connectionPopUp));
+
+        // The probe page answers again before the backend client has reconnected: the splash waits for its notice.
+        fx.Probe.Reachable = true;
+        fx.Click("ConnectNowButton");
+        Assert.False(Ui.IsShown(splash.connectionPopUp));
+        fx.Run(1f);
+        Assert.Equal(0, fx.Scene);
+
+        fx.Backend.Start();
+        Assert.True(fx.RunUntil(() => fx.Scene == 1, 2f));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
+    }
+
+    [Fact]
+    public void A_probe_without_an_answer_counts_as_no_network_after_five_seconds()
+    {
+        using var fx = new SceneFixture();
+        fx.Probe.Hold = true;
+        fx.Backend.Start();
+        fx.Start(0);
+        var splash = fx.Controller<SplashManager>();
+        fx.Run(SplashManager.NetworkCheckSeconds - 0.2f);
+        Assert.False(Ui.IsShown(splash.connectionPopUp));
+        Assert.Equal(0, fx.Scene);
+
+        fx.Run(0.4f);
+        Assert.True(fx.Logged("splash internet check TIMEOUT"));
+        Assert.True(Ui.IsShown(splash.connectionPopUp));
+        // A late answer changes nothing on the splash.
+        Assert.Single(fx.Probe.Held).Complete(null);
+        fx.Run(1f);
+        Assert.Equal(0, fx.Scene);
+        Assert.True(Ui.IsShown(splash.connectionPopUp));
+    }
+
+    [Fact]
+    public void The_splash_leaves_for_login_once_its_bar_shows_full_and_its_logo_has_flown_in()
+    {
+        using var fx = new SceneFixture();
+        fx.Backend.Start();
+        fx.Start(0);
+        var splash = fx.Controller<SplashManager>();
+        float shown = 0;
+        bool settled = false;
+        // What each frame draws: the state after its scripts.
+        fx.Host.AfterUpdate += _ =>
+        {
+            if (fx.Scene != 0) return;
+            shown = splash.progress!.shown;
+            settled = splash.Settled;
+        };
+        fx.Host.Step();
+        Assert.Equal(0, fx.Scene);
+        Assert.True(fx.RunUntil(() => fx.Scene == 1, SplashManager.MaxLeaveSeconds));
+        // What the last splash frame showed.
+        Assert.Equal(1f, shown);
+        Assert.True(settled);
     }
 
     [Fact]
