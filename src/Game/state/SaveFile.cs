@@ -34,8 +34,14 @@ public static class SaveFile
     static readonly MessagePackSerializerOptions Options =
         MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
 
+    /// <summary>Added to the name of a save file that could not be read when it is kept aside.</summary>
+    public const string UnreadableSuffix = ".bad";
+
     /// <summary>The data folder + "/playerInfo.dat".</summary>
     public static string PathIn(string dataFolder) => dataFolder + "/" + FileName;
+
+    /// <summary>Moves a save file that could not be read to its ".bad" name (over an older one), so the next save does not overwrite it.</summary>
+    public static void KeepUnreadable(string path) => File.Move(path, path + UnreadableSuffix, overwrite: true);
 
     public static byte[] Encode(PlayerData data)
     {

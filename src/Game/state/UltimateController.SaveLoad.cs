@@ -140,7 +140,8 @@ public partial class UltimateController
 
     /// <summary>
     /// Reads the save file into the state object. A missing file changes nothing; a file that cannot be read
-    /// whole (cut short, damaged, foreign, bad inside) changes nothing either and is logged.
+    /// whole (cut short, damaged, foreign, bad inside) changes nothing either, is logged, and is kept aside as
+    /// "playerInfo.dat.bad" (the last one only) so the next save does not overwrite it.
     /// </summary>
     public void Load()
     {
@@ -156,7 +157,7 @@ public partial class UltimateController
         }
         catch (Exception e) when (e is SaveFileException or System.Text.Json.JsonException)
         {
-            Log.Warning("Load -- the save file is not used: " + e.Message);
+            Log.Warning("Load -- the save file is not used: " + e.Message + "; " + KeepUnreadable(path));
             return;
         }
 
@@ -187,6 +188,19 @@ public partial class UltimateController
             Log.Info("Load -- time: " + dataTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
         }
         else singlePlayerResumeGame = false;
+    }
+
+    static string KeepUnreadable(string path)
+    {
+        try
+        {
+            SaveFile.KeepUnreadable(path);
+            return "it is kept as " + SaveFile.FileName + SaveFile.UnreadableSuffix;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it could not be kept aside: " + e.Message;
+        }
     }
 
     static string Bool(bool b) => b ? "True" : "False";

@@ -151,6 +151,33 @@ public class CorruptSaveTests
     }
 
     [Fact]
+    public void An_unreadable_file_is_kept_as_bad_beside_the_new_one_the_last_only()
+    {
+        var (fx, good) = Prepare();
+        using (fx)
+        {
+            string bad = fx.SavePath + ".bad";
+            byte[] first = good[..(good.Length / 2)];
+            File.WriteAllBytes(fx.SavePath, first);
+            fx.State.Load();
+            Assert.Equal(first, File.ReadAllBytes(bad));
+            Assert.False(File.Exists(fx.SavePath));
+            Assert.Contains(fx.LogLines, l => l.StartsWith("Load -- the save file is not used") && l.EndsWith("it is kept as playerInfo.dat.bad"));
+
+            // The save at quit writes a new file beside it.
+            fx.State.Save();
+            Assert.True(SaveFile.TryRead(fx.SavePath, out _));
+            Assert.Equal(first, File.ReadAllBytes(bad));
+
+            byte[] second = RandomNumberGenerator.GetBytes(good.Length);
+            File.WriteAllBytes(fx.SavePath, second);
+            fx.State.Load();
+            Assert.Equal(second, File.ReadAllBytes(bad));
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(fx.SavePath)!, "playerInfo.dat*"));
+        }
+    }
+
+    [Fact]
     public void A_left_over_temporary_file_does_not_matter()
     {
         var (fx, good) = Prepare();
