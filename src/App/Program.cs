@@ -152,7 +152,8 @@ public static class Program
         }
         try
         {
-            if (!start.Result.DisposeAsync().AsTask().Wait(ServerTimeout)) Log.Warning("the embedded server did not stop in time");
+            if (start.Result.DisposeAsync().AsTask().Wait(ServerTimeout)) Log.Info("the embedded server has stopped");
+            else Log.Warning("the embedded server did not stop in time");
         }
         catch (Exception e)
         {
