@@ -28,12 +28,14 @@ public static class Program
             .Select(t => (IBench)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
-        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
-        if (chosen.Count == 0)
+        var unknown = args.Where(a => !all.Any(b => string.Equals(b.Name, a, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (unknown.Count > 0)
         {
-            Console.WriteLine("benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
-            return 1;
+            foreach (var name in unknown) Console.Error.WriteLine("unknown benchmark \"" + name + "\"");
+            Console.Error.WriteLine("benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
+            return 2;
         }
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         foreach (var b in chosen)
         {
             Console.WriteLine("== " + b.Name);

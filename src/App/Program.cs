@@ -79,6 +79,7 @@ public static class Program
                     {
                         // The server starts beside the window; the game's clients connect once it listens.
                         server = StartEmbeddedServer(options.DataDir);
+                        server.ContinueWith(_ => trace.Mark("embedded server listening"), TaskContinuationOptions.OnlyOnRanToCompletion);
                         address = server.ContinueWith(t => t.GetAwaiter().GetResult().BaseUri, TaskScheduler.Default);
                     }
                     // The clients are made while the window opens.

@@ -7,7 +7,8 @@ namespace CardTable.App;
 
 /// <summary>
 /// With --trace-start, prints how long after the process started its first frame was shown and the login scene
-/// was ready for input (its first frame shown): "start: first frame 412 ms", "start: login ready 873 ms".
+/// was ready for input (its first frame shown): "start: first frame 412 ms", "start: login ready 873 ms"; and when
+/// the embedded server listened: "start: embedded server listening 350 ms".
 /// </summary>
 public sealed class StartTrace
 {
@@ -41,6 +42,12 @@ public sealed class StartTrace
             _login = true;
             Print("login ready");
         }
+    }
+
+    /// <summary>Prints a moment of the start (any thread).</summary>
+    public void Mark(string what)
+    {
+        if (_on) Print(what);
     }
 
     void Print(string what)
