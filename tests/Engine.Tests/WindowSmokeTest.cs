@@ -70,6 +70,7 @@ public sealed class WindowSmokeTest : IDisposable
     [InlineData("--end-screen", "/no/such/record.json")]
     [InlineData("--shots", "/tmp/shots")]
     [InlineData("--no-such-option")]
+    [InlineData("--screenshot", "shot.png")]
     public void ABadOptionStopsWithUsageAndExitCode2(params string[] args)
     {
         var (code, output) = AppRunner.Run(false, ["--headless", "--data", Path.Combine(_dir, "data"), .. args]);
