@@ -25,7 +25,7 @@ public static class Program
     static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Asks the running loop to quit the way closing the window does (any thread).</summary>
-    static Action _requestQuit = () => { };
+    static volatile Action _requestQuit = () => { };
     static volatile bool _quitAsked;
 
     public static int Main(string[] args)
@@ -66,6 +66,7 @@ public static class Program
         using (folderLock)
         {
             Log.Info("CardTable starting" + (options.Headless ? " headless" : "") + "; data in " + options.DataDir);
+            ArtRegistry.EnsureRegistered();
             Task<ServerHandle>? server = null;
             Task<GameApp>? game = null;
             int code;
