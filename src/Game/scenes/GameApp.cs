@@ -37,6 +37,8 @@ public sealed class GameApp : IDisposable
     {
         ServerAddress = serverAddress;
         log ??= Log.Info;
+        // The save file is read before the first frame: its serializer is made meanwhile.
+        _ = Task.Run(SaveFile.Prepare);
         GameServices.Reset();
         GameServices.SetBackendAddress(serverAddress);
         Backend = new BackendClient(new BackendClientOptions { ServerAddress = serverAddress, DataDirectory = dataDirectory, Log = log });

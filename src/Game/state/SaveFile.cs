@@ -43,6 +43,9 @@ public static class SaveFile
     /// <summary>Moves a save file that could not be read to its ".bad" name (over an older one), so the next save does not overwrite it.</summary>
     public static void KeepUnreadable(string path) => File.Move(path, path + UnreadableSuffix, overwrite: true);
 
+    /// <summary>Makes the record's serializer, which MessagePack builds at its first use, so the first read or write does not wait for it.</summary>
+    public static void Prepare() => Decode(Encode(new PlayerData()));
+
     public static byte[] Encode(PlayerData data)
     {
         byte[] payload = MessagePackSerializer.Serialize(data, Options);
