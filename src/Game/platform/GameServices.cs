@@ -68,7 +68,7 @@ public static class GameServices
         var fetch = new WebFetch();
         var host = Host.Current;
         pending.ContinueWith(_ => host.Post(() => FetchProbe(ProbeAddress).WhenDone(f => fetch.Complete(f.error, f.date))),
-            TaskScheduler.Default);
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return fetch;
     }
 

@@ -100,10 +100,12 @@ public sealed class ProbeFetcher : IWebFetcher
     public bool Hold;
     public readonly List<WebFetch> Held = new();
     public int Fetches;
+    public string? LastAddress;
 
     public WebFetch Fetch(string? address)
     {
         Fetches++;
+        LastAddress = address;
         var f = new WebFetch();
         if (Hold) Held.Add(f);
         else f.Complete(Reachable ? null : "Cannot resolve destination host");
