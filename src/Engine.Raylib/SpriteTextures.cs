@@ -180,20 +180,42 @@ internal sealed class SpriteTextures : IDisposable
             if (op is SpriteArt.Picture pic) Get(pic.Source);
         float scale = ScaleFor(s);
         int w = (int)MathF.Ceiling(s.width * scale) + 2 * Pad, h = (int)MathF.Ceiling(s.height * scale) + 2 * Pad;
+        // A background (over 1024 px, painted 1:1) is drawn at about its size: it keeps the painted texture itself,
+        // painted upright, with no read-back and no mip chain. Anything smaller is read back and mipmapped.
+        bool keep = scale == 1f && Math.Max(s.width, s.height) > 1024;
         BeforeOffscreen?.Invoke();
         var rt = RL.LoadRenderTexture(w, h);
         RL.BeginTextureMode(rt);
         RL.ClearBackground(new RColor(0, 0, 0, 0));
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
+        if (keep)
+        {
+            // Render textures store rows bottom-up: draw mirrored so that texture row 0 is the picture's top.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, h, 0);
+            Rlgl.Scalef(1, -1, 1);
+        }
         foreach (var op in art.Ops) PaintOp(op, scale);
+        if (keep) Rlgl.PopMatrix();
         RL.EndTextureMode();
-        // Read back (rows come bottom-up) and upload with its mip chain.
-        RImage img = RL.LoadImageFromTexture(rt.Texture);
-        if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var tex = Mipmapped((byte*)img.Data, img.Width, img.Height, flipRows: true);
-        RL.UnloadImage(img);
-        RL.UnloadRenderTexture(rt);
+        Texture2D tex;
+        if (keep)
+        {
+            tex = rt.Texture;
+            Rlgl.UnloadFramebuffer(rt.Id);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        else
+        {
+            // Read back (rows come bottom-up) and upload with its mip chain.
+            RImage img = RL.LoadImageFromTexture(rt.Texture);
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            tex = Mipmapped((byte*)img.Data, img.Width, img.Height, flipRows: true);
+            RL.UnloadImage(img);
+            RL.UnloadRenderTexture(rt);
+        }
         AfterOffscreen?.Invoke();
         return new SpriteTexture { Texture = tex, Scale = scale, Pad = Pad };
     }

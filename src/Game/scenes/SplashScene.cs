@@ -33,7 +33,7 @@ public static class SplashScene
         bar.percent = percent;
         bar.Apply(0.06f);
         // The splash lasts about half a second: the bar fills within it.
-        bar.speed = 2.4f;
+        bar.speed = 3.5f;
 
         var hint = Ui.Panel(root, "HintPanel", Ui.Bottom, new Vector2(0, 120), new Vector2(1240, 96), UiArt.Pill);
         hint.raycastTarget = false;
