@@ -56,12 +56,12 @@ public static class SkeletonArt
         Bone(g, "shine", new Vector2(0, -110), new Vector2(60, 150), Streak());
 
         // Short: the splash shows the whole logo before it moves on.
-        data.Animation("logo_intro", 0.45f)
-            .Key("card_l", 0f, -40, -320, 40, 0.6f, 0f).Key("card_l", 0.18f, 0, 0, 0, 1f, 1f)
-            .Key("card_m", 0f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.05f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.23f, 0, 0, 0, 1f, 1f)
-            .Key("card_r", 0f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.1f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.28f, 0, 0, 0, 1f, 1f)
-            .Key("title", 0f, scale: 0f, alpha: 0f).Key("title", 0.22f, scale: 0f, alpha: 0f).Key("title", 0.36f, scale: 1.15f)
-            .Key("title", 0.45f, scale: 1f)
+        data.Animation("logo_intro", 0.36f)
+            .Key("card_l", 0f, -40, -320, 40, 0.6f, 0f).Key("card_l", 0.15f, 0, 0, 0, 1f, 1f)
+            .Key("card_m", 0f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.04f, 0, -340, 0, 0.6f, 0f).Key("card_m", 0.19f, 0, 0, 0, 1f, 1f)
+            .Key("card_r", 0f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.08f, 40, -320, -40, 0.6f, 0f).Key("card_r", 0.23f, 0, 0, 0, 1f, 1f)
+            .Key("title", 0f, scale: 0f, alpha: 0f).Key("title", 0.18f, scale: 0f, alpha: 0f).Key("title", 0.29f, scale: 1.15f)
+            .Key("title", 0.36f, scale: 1f)
             .Key("shine", 0f, alpha: 0f);
         data.Animation("logo_idle", 2.4f)
             .Key("card_l", 0f).Key("card_l", 1.2f, rotation: 3f).Key("card_l", 2.4f)
