@@ -66,7 +66,6 @@ public static class Program
         using (folderLock)
         {
             Log.Info("CardTable starting" + (options.Headless ? " headless" : "") + "; data in " + options.DataDir);
-            ArtRegistry.EnsureRegistered();
             Task<ServerHandle>? server = null;
             Task<GameApp>? game = null;
             int code;
@@ -87,6 +86,7 @@ public static class Program
                     game = Task.Run(() => new GameApp(address, options.DataDir, options.Profile));
                     RequestsInFlight = () => GameApp.RequestsInFlight;
                 }
+                ArtRegistry.EnsureRegistered();
                 Action<Host> start = game != null ? host => game.GetAwaiter().GetResult().Start(host)
                     : options.EndScreen != null ? host => { EndScreenPreviewScene.Register(host, options.EndScreen); host.Start(0); }
                     : host => { DemoScene.Register(host, 0); host.Start(0); };
