@@ -295,8 +295,23 @@ public partial class Listener
             uc.bet = own.participantData?.bet ?? uc.bet;
         }
         uc.gameEndScore = lobby.matchData?.score ?? uc.gameEndScore;
+        TakeLobbyTerms(uc, lobby.matchData);
         uc.noServerGame = false;
         Menu?.StopCountdownLobbyInvite();
+    }
+
+    /// <summary>Both players of an accepted challenge play the lobby's rule set, room and target score (the owner
+    /// chose them; the invited player had none of its own), and a rematch or a fallback game keeps them.</summary>
+    internal static void TakeLobbyTerms(UltimateController uc, MatchData? match)
+    {
+        if (match == null) return;
+        uc.ginMode = match.ginMode == 2 ? 2 : 1;
+        uc.gameType = uc.ginMode == 2 ? "Straight Gin" : "Gin";
+        uc.ginMode_rematch = uc.ginMode;
+        uc.roomIndex_rematch = (short)Math.Clamp(match.roomId, short.MinValue, short.MaxValue);
+        uc.score_rematch = match.score;
+        uc.bet_rematch = uc.bet;
+        uc.jackpot_rematch = uc.bet / 10;
     }
 
     void LobbyLeaveMessage(UltimateController uc)

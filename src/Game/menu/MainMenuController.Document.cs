@@ -197,13 +197,6 @@ public partial class MainMenuController
         }
     }
 
-    /// <summary>A board's list from its entries and the player's own entry (kind 0 all-time, 1 weekly, 2 friends, 3 daily).</summary>
-    List<LeaderboardData> AssembleBoard(int kind, List<LeaderboardData> entries, LeaderboardData? me, LeaderboardData? guest)
-        => entries.Where(e => e != null).ToList();
-
-    /// <summary>Shows the first three of the daily board in the menu's showcase.</summary>
-    void FillShowcase() { }
-
     /// <summary>Asks for the player's records again (the full refresh); <paramref name="isBank"/>: for the bank,
     /// <paramref name="fromButtonAction"/>: a screen waits for it.</summary>
     public void GetProfileInfo(bool isBank, bool fromButtonAction)

@@ -454,9 +454,4 @@ public partial class MainMenuController
     public void OnMatchFoundMessage(string message) => Log.Info("match found message: " + MaskTokens(message));
 
     public void OnMatchNotFoundMessage(string message) => Log.Info("match not found message: " + MaskTokens(message));
-
-    // ---------------- the menu's other screens ----------------
-
-    /// <summary>Refreshes the friend lists and the boards.</summary>
-    public void UpdateFriends() { }
 }

@@ -78,9 +78,4 @@ public partial class MainMenuController
         if (card.UnlockText != null) card.UnlockText.text = NoRoomText;
         card.LockScreen?.SetActive(true);
     }
-
-    // ---------------- the menu's other screens ----------------
-
-    /// <summary>The social-bonus card: invites friends for a bonus.</summary>
-    public void SocialBonusButtonPressed() { }
 }

@@ -50,6 +50,9 @@ public static partial class MenuScene
 
         var panelCanvas = Ui.Canvas("CreateRoomCanvas", 50);
         CreateRoomPanel(panelCanvas, menu);
+        LeaderboardsScreen(root, controllerGo.GetComponent<SocialController>()!, menu);
+        ChallengeRoom(controllerGo.GetComponent<SocialController>()!, menu);
+        SocialPopUps(controllerGo.GetComponent<SocialController>()!, menu);
 
         var popUps = Ui.Canvas("PopUps", 100);
         menu.smallLoading = SmallSpinner(popUps);

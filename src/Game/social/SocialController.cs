@@ -10,7 +10,4 @@ public partial class SocialController : MonoBehaviour
 {
     /// <summary>The challenge sent by this player was accepted; the owner's waiting countdown ends on it.</summary>
     public bool isCancelChallenge;
-
-    /// <summary>Starts the owner's countdown to the start of an accepted challenge.</summary>
-    public void ChallengeAccepted(int sec) { }
 }
