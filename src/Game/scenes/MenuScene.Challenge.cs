@@ -46,7 +46,7 @@ public static partial class MenuScene
         item.OppoTimeIcon = wait.gameObject;
         var friendTag = Ui.Panel(window, "FriendTag", Ui.Center, new Vector2(560, -34), new Vector2(220, 56), UiArt.Pill);
         friendTag.raycastTarget = false;
-        Ui.Picture(friendTag.rectTransform, "Icon", UiArt.IconFriends, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(34, 34), Ui.Gold);
+        Ui.Picture(friendTag.rectTransform, "Icon", UiArt.IconFriends, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(34, 34), Ui.Gold);
         Ui.Label(friendTag.rectTransform, "Caption", "FRIEND", 28, Ui.Cream, Ui.Center, new Vector2(16, 1), new Vector2(140, 40), bold: true);
 
         var vs = SkeletonArt.VersusObject(window);
@@ -174,6 +174,12 @@ public static partial class MenuScene
         var view = invite.gameObject.AddComponent<ChallengeInviteView>();
         view.terms = termsText;
         view.picture = invite.icon;
+        if (invite.icon != null)
+        {
+            var ring = Ui.Picture(invite.icon.transform.parent!, "Frame", ProfileArt.FramePrefix + "1", Ui.Center, Vector2.Zero, new Vector2(164, 164));
+            ring.gameObject.SetActive(false);
+            view.frame = ring;
+        }
         accept!.gameObject.AddComponent<DimWhenOff>();
         reject!.gameObject.AddComponent<DimWhenOff>();
         menu.challengeRequestPopUp = invite.gameObject;
@@ -203,7 +209,7 @@ public sealed class ChallengeRoomGone : MonoBehaviour
 public sealed class ChallengeInviteView : MonoBehaviour
 {
     public Text? terms;
-    public Image? picture;
+    public Image? picture, frame;
     FriendChallange? _shown;
 
     protected override void OnEnable() => _shown = null;
@@ -218,6 +224,11 @@ public sealed class ChallengeInviteView : MonoBehaviour
         picture.color = Color.White;
         var owner = c.ownerProfile;
         picture.sprite = Resources.Load<Sprite>("Profile/Avatars/" + (owner?.avatarId ?? "avatar_1"));
+        if (frame != null)
+        {
+            Utilities.InsertFrame(frame, owner?.frameId ?? "frame_1");
+            frame.gameObject.SetActive(true);
+        }
         if (!string.IsNullOrEmpty(owner?.imageUrl)) StartCoroutine(Utilities.LoadImage(owner.imageUrl, picture.gameObject));
     }
 }

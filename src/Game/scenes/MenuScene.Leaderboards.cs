@@ -13,7 +13,7 @@ public static partial class MenuScene
 {
     const float RowWidth = 890, RowHeight = 95;
     // The list column of a board (in the window's space) and the viewport's top under the list's title.
-    const float ListX = 460, ListTop = 370, ListBottom = -455, TitleY = -30, ViewportTop = -78, ViewportHeight = 627;
+    const float WindowHalfHeight = 480, ListX = 460, ListTop = 370, ListBottom = -455, TitleY = -30, ViewportTop = -78, ViewportHeight = 627;
     static readonly Color SilverTint = new(0.86f, 0.89f, 0.94f);
     static readonly Color BronzeTint = new(0.86f, 0.56f, 0.30f);
 
@@ -26,10 +26,10 @@ public static partial class MenuScene
         var canvas = Ui.Canvas("SocialCanvas", 30);
         var screen = Ui.Fill(canvas, "SocialMenu");
         Ui.Image(Ui.Fill(screen, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.82f)).raycastTarget = true;
-        var window = Ui.Panel(screen, "Window", Ui.Center, new Vector2(0, -6), new Vector2(1860, 1020)).rectTransform;
-        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 498), new Vector2(700, 104), UiArt.Ribbon);
+        var window = Ui.Panel(screen, "Window", Ui.Center, new Vector2(0, -22), new Vector2(1860, 2 * WindowHalfHeight)).rectTransform;
+        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, WindowHalfHeight - 6), new Vector2(600, 104), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        Ui.Label(ribbon.rectTransform, "Title", "LEADERBOARDS", 48, Ink, Ui.Center, new Vector2(0, 6), new Vector2(560, 70), bold: true);
+        Ui.Label(ribbon.rectTransform, "Title", "LEADERBOARDS", 46, Ink, Ui.Center, new Vector2(0, 6), new Vector2(470, 70), bold: true).minFontSize = 30;
         Ui.CloseButton(window, "SocialBackButton", Ui.TopRight, new Vector2(-30, -30), social.SocialMenuBackButtonPressed);
 
         SideMenuColumn(window, social);
@@ -52,16 +52,17 @@ public static partial class MenuScene
             = (a.Content, a.Scroll, a.Title, a.ListBase, a.Me);
         (social.socialMenuFriendsTopContent, social.socialMenuFriendsScroll, social.socialFriendsTitle, social.socialFriendsListBase, social.socialFriendsMe)
             = (f.Content, f.Scroll, f.Title, f.ListBase, f.Me);
-        social.socialDailyTimer = ResetTimer(dailyRoot, "DailyTimer", "TODAY'S BOARD ENDS IN", daily: true);
-        social.socialWeeklyTimer = ResetTimer(weeklyRoot, "WeeklyTimer", "THIS WEEK'S BOARD ENDS IN", daily: false);
-        FriendsTools(friendsRoot, social);
+        social.socialDailyTimer = ResetTimer(dailyRoot, "DailyTimer", daily: true);
+        social.socialWeeklyTimer = ResetTimer(weeklyRoot, "WeeklyTimer", daily: false);
+        FriendsTools((RectTransform)f.Scroll!.transform, social);
 
         // The friends tab's screens for a guest and for a player without friends.
         social.loginScreen = BoardMessage(window, "LoginScreen", UiArt.IconFriends, "Log in to see how you stand against your friends",
             "LOGIN NOW", ButtonStyle.Blue, social.LeadeboardPlayButtonPressed);
         social.fbInviteScreen = BoardMessage(window, "FbInviteScreen", UiArt.IconFriends, "Invite your friends and see who plays best",
             "INVITE FRIENDS", ButtonStyle.Gold, social.InviteFriends);
-        var empty = Ui.ShadowLabel(window, "SocialEmptyText", "No friends here yet", 44, Ui.Cream, Ui.Center, new Vector2(160, -60), new Vector2(1200, 80));
+        var empty = Ui.Rect(window, "SocialEmptyText", Ui.Center, new Vector2(160, -60), new Vector2(1200, 80));
+        Ui.ShadowLabel(empty, "Text", "No friends here yet", 44, Ui.Cream, Ui.Center, Vector2.Zero, new Vector2(1200, 80));
         empty.gameObject.SetActive(false);
         menu.socialEmptyText = empty.gameObject;
 
@@ -120,9 +121,9 @@ public static partial class MenuScene
     static GameObject SideFace(RectTransform item, string name, string sprite, Color ink, string label, string icon)
     {
         var face = Ui.Image(Ui.Fill(item, name), Ui.Sprite(sprite), sliced: true);
-        Ui.Picture(face.rectTransform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(62, 3), new Vector2(58, 58), ink);
-        var text = Ui.Label(face.rectTransform, "Label", label, 40, ink, Ui.Center, new Vector2(34, 3), new Vector2(190, 70), bold: true);
-        text.minFontSize = 26;
+        Ui.Picture(face.rectTransform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(34, 3), new Vector2(52, 52), ink);
+        var text = Ui.Label(face.rectTransform, "Label", label, 36, ink, new Vector2(0, 0.5f), new Vector2(100, 3), new Vector2(176, 64), TextAlign.Left, bold: true);
+        text.minFontSize = 24;
         return face.gameObject;
     }
 
@@ -233,7 +234,7 @@ public static partial class MenuScene
     // The player's own row, pinned under the list: its list face and its face for a player not in the list.
     static LeaderboardItem OwnRow(RectTransform board, string name, SocialController social)
     {
-        var row = Ui.Image(Ui.Rect(board, name, new Vector2(1, 0), new Vector2(ListX - 930, ViewportTop + ListTop - ViewportHeight + 510 - SocialController.RowPitch / 2),
+        var row = Ui.Image(Ui.Rect(board, name, new Vector2(1, 0), new Vector2(ListX - 930, ViewportTop + ListTop - ViewportHeight + WindowHalfHeight - SocialController.RowPitch / 2),
             new Vector2(RowWidth, RowHeight), Ui.Center), Ui.Sprite(SocialArt.RowMe), sliced: true);
         row.raycastTarget = true;
         var item = row.gameObject.AddComponent<LeaderboardItem>();
@@ -265,6 +266,7 @@ public static partial class MenuScene
             social.LeadeboardPlayButtonPressed, fontSize: 32);
         item.TextButton = play.transform.Find("Label")!.gameObject.GetComponent<Text>();
         item.Button = play.gameObject;
+        item.NotInListObjs = notIn.gameObject;
         row.gameObject.SetActive(false);
         return item;
     }
@@ -314,13 +316,13 @@ public static partial class MenuScene
     }
 
     // The time left until a board starts again, over its list.
-    static State.Timer ResetTimer(RectTransform board, string name, string caption, bool daily)
+    static State.Timer ResetTimer(RectTransform board, string name, bool daily)
     {
-        var pill = Ui.Panel(board, name, Ui.Center, new Vector2(ListX, 420), new Vector2(720, 54), UiArt.Pill);
+        var pill = Ui.Panel(board, name, Ui.Center, new Vector2(650, 395), new Vector2(360, 48), UiArt.Pill);
         pill.raycastTarget = false;
-        Ui.Picture(pill.rectTransform, "Icon", SocialArt.Clock, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(34, 34), Ui.Gold);
-        Ui.Label(pill.rectTransform, "Caption", caption, 24, Ui.Muted, Ui.Center, new Vector2(-60, 1), new Vector2(400, 40), TextAlign.Right, bold: true);
-        var text = Ui.Label(pill.rectTransform, "Time", "", 28, Ui.Gold, Ui.Center, new Vector2(240, 1), new Vector2(240, 40), TextAlign.Left, bold: true);
+        Ui.Picture(pill.rectTransform, "Icon", SocialArt.Clock, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(30, 30), Ui.Gold);
+        Ui.Label(pill.rectTransform, "Caption", "RESETS IN", 22, Ui.Muted, Ui.Center, new Vector2(-85, 1), new Vector2(150, 36), TextAlign.Right, bold: true);
+        var text = Ui.Label(pill.rectTransform, "Time", "", 26, Ui.Gold, Ui.Center, new Vector2(91, 1), new Vector2(170, 36), TextAlign.Left, bold: true);
         pill.gameObject.SetActive(false);
         var timer = pill.gameObject.AddComponent<State.Timer>();
         timer.IsDaily = daily;
@@ -330,14 +332,11 @@ public static partial class MenuScene
     }
 
     // The friends board's refresh and invitation buttons, over its list.
-    static void FriendsTools(RectTransform board, SocialController social)
+    static void FriendsTools(RectTransform scroll, SocialController social)
     {
-        var invite = Ui.Button(board, "InviteFriendsButton", "INVITE", ButtonStyle.Blue, Ui.Center, new Vector2(ListX + 220, 420), new Vector2(250, 66),
-            social.InviteFriends, UiArt.IconFriends, 30);
-        invite.gameObject.SetActive(true);
-        var refresh = Ui.Button(board, "FriendsRefreshButton", "REFRESH", ButtonStyle.Dark, Ui.Center, new Vector2(ListX - 50, 420), new Vector2(260, 66),
-            social.SocialFriendRefresh, SocialArt.Refresh, 30);
-        refresh.gameObject.SetActive(true);
+        float y = 414 - (ListTop + ListBottom) / 2;
+        Ui.Button(scroll, "FriendsRefreshButton", "REFRESH", ButtonStyle.Dark, Ui.Center, new Vector2(40, y), new Vector2(250, 64), social.SocialFriendRefresh, SocialArt.Refresh, 28);
+        Ui.Button(scroll, "InviteFriendsButton", "INVITE", ButtonStyle.Blue, Ui.Center, new Vector2(310, y), new Vector2(250, 64), social.InviteFriends, UiArt.IconFriends, 28);
     }
 
     static GameObject BoardMessage(RectTransform window, string name, string icon, string message, string button, ButtonStyle style, Action onClick)
@@ -358,28 +357,28 @@ public static partial class MenuScene
 
     static void FriendPanel(RectTransform window, SocialController social)
     {
-        var root = Ui.Rect(window, "FriendStatsMenu", Ui.Center, new Vector2(ListX, -40), new Vector2(920, 880));
+        var root = Ui.Rect(window, "FriendStatsMenu", Ui.Center, new Vector2(ListX, -15), new Vector2(920, 920));
         var group = root.gameObject.AddComponent<CanvasGroup>();
-        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(920, 880)).rectTransform;
+        var panel = Ui.Panel(root, "Panel", Ui.Center, Vector2.Zero, new Vector2(920, 920)).rectTransform;
         Ui.CloseButton(panel, "FriendBackButton", Ui.TopRight, new Vector2(-26, -26), social.SocialFriendChallengeBackButtonPressed, 78);
 
-        Ui.Picture(panel, "Glow", UiArt.Glow, Ui.Top, new Vector2(0, -170), new Vector2(340, 340), Ui.Gold.WithAlpha(0.5f));
-        var holder = Ui.Rect(panel, "AvatarHolder", Ui.Top, new Vector2(0, -170), new Vector2(170, 170));
+        Ui.Picture(panel, "Glow", UiArt.Glow, Ui.Top, new Vector2(0, -140), new Vector2(340, 340), Ui.Gold.WithAlpha(0.5f));
+        var holder = Ui.Rect(panel, "AvatarHolder", Ui.Top, new Vector2(0, -140), new Vector2(170, 170));
         holder.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         Ui.Image(holder, null, Color.White).raycastTarget = false;
         social.statsAvatar = Ui.Picture(Ui.Fill(holder, "Fit"), "Avatar", Utilities.DefaultAvatar, Ui.Center, Vector2.Zero, new Vector2(170, 170));
         social.statsAvatar.rectTransform.Stretch();
-        social.statsFrame = Ui.Picture(panel, "Frame", ProfileArt.FramePrefix + "1", Ui.Top, new Vector2(0, -170), new Vector2(206, 206));
-        social.statsCharm = Ui.Picture(panel, "Charm", ProfileArt.CharmPrefix + "1", Ui.Top, new Vector2(72, -236), new Vector2(60, 60));
-        var badge = Ui.Picture(panel, "LevelBadge", UiArt.IconStar, Ui.Top, new Vector2(-72, -234), new Vector2(72, 72), Ui.Gold);
+        social.statsFrame = Ui.Picture(panel, "Frame", ProfileArt.FramePrefix + "1", Ui.Top, new Vector2(0, -140), new Vector2(206, 206));
+        social.statsCharm = Ui.Picture(panel, "Charm", ProfileArt.CharmPrefix + "1", Ui.Top, new Vector2(72, -206), new Vector2(60, 60));
+        var badge = Ui.Picture(panel, "LevelBadge", UiArt.IconStar, Ui.Top, new Vector2(-72, -204), new Vector2(72, 72), Ui.Gold);
         social.statsLevel = Ui.Label(badge.rectTransform, "Level", "", 26, Ink, Ui.Center, new Vector2(0, -2), new Vector2(60, 32), bold: true);
         social.statsLevel.minFontSize = 14;
 
         var texts = new List<Text>();
-        var name = Ui.ShadowLabel(panel, "Name", "", 46, Ui.Cream, Ui.Top, new Vector2(0, -310), new Vector2(760, 64));
+        var name = Ui.ShadowLabel(panel, "Name", "", 46, Ui.Cream, Ui.Top, new Vector2(0, -290), new Vector2(760, 64));
         name.minFontSize = 28;
         texts.Add(name);
-        var goldPill = Ui.Panel(panel, "GoldPill", Ui.Top, new Vector2(0, -372), new Vector2(300, 56), UiArt.Pill);
+        var goldPill = Ui.Panel(panel, "GoldPill", Ui.Top, new Vector2(0, -354), new Vector2(300, 56), UiArt.Pill);
         goldPill.raycastTarget = false;
         Ui.Picture(goldPill.rectTransform, "Coin", TableArt.Coin, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(40, 40));
         texts.Add(Ui.Label(goldPill.rectTransform, "Gold", "", 32, Ui.Gold, Ui.Center, new Vector2(22, 1), new Vector2(220, 44), bold: true));
@@ -387,7 +386,7 @@ public static partial class MenuScene
         for (int i = 0; i < StatCaptions.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            var tile = Ui.Panel(panel, "Stat" + i, Ui.Center, new Vector2(-280 + 280 * col, -20 - 140 * row), new Vector2(260, 124), SocialArt.Tile);
+            var tile = Ui.Panel(panel, "Stat" + i, Ui.Center, new Vector2(-280 + 280 * col, -40 - 140 * row), new Vector2(260, 124), SocialArt.Tile);
             tile.raycastTarget = false;
             var value = Ui.Label(tile.rectTransform, "Value", "-", 42, Ui.Gold, Ui.Center, new Vector2(0, 14), new Vector2(230, 56), bold: true);
             value.minFontSize = 24;
@@ -419,23 +418,24 @@ public static partial class MenuScene
     // The leaderboards button at the bottom right of the menu, with the pictures of the daily board's top three.
     static void LeaderboardsButton(RectTransform root, MainMenuController menu)
     {
-        var b = Ui.Button(root, "LeaderboardsButton", "", ButtonStyle.Dark, Ui.BottomRight, new Vector2(-36, 84), new Vector2(450, 124), menu.OpenSocialMenu);
+        var b = Ui.Button(root, "LeaderboardsButton", "", ButtonStyle.Dark, Ui.BottomRight, new Vector2(-36, 84), new Vector2(470, 124), menu.OpenSocialMenu);
         var rt = (RectTransform)b.transform;
         rt.pivot = new Vector2(1, 0);
-        Ui.Picture(rt, "Trophy", SocialArt.Trophy, new Vector2(0, 0.5f), new Vector2(66, 6), new Vector2(70, 70), Ui.Gold);
-        Ui.Label(rt, "Caption", "LEADERS", 34, Ui.Cream, new Vector2(0, 0.5f), new Vector2(178, 6), new Vector2(160, 50), bold: true).minFontSize = 20;
+        Ui.Picture(rt, "Trophy", SocialArt.Trophy, new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(66, 66), Ui.Gold);
+        Ui.Label(rt, "Caption", "LEADERS", 32, Ui.Cream, new Vector2(0, 0.5f), new Vector2(102, 6), new Vector2(160, 50), TextAlign.Left, bold: true).minFontSize = 20;
         var pictures = new Image?[3];
         var frames = new Image?[3];
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2(292 + 54 * i, 4);
-            var holder = Ui.Rect(rt, "Showcase" + i, new Vector2(0, 0.5f), at, new Vector2(56, 56));
+            var at = new Vector2(306 + 58 * i, 4);
+            var holder = Ui.Rect(rt, "Showcase" + i, new Vector2(0, 0.5f), at, new Vector2(56, 56), Ui.Center);
             holder.gameObject.AddComponent<Mask>().showMaskGraphic = false;
             Ui.Image(holder, null, Color.White).raycastTarget = false;
             var pic = Ui.Picture(Ui.Fill(holder, "Fit"), "Picture", Utilities.DefaultAvatar, Ui.Center, Vector2.Zero, new Vector2(56, 56));
             pic.rectTransform.Stretch();
             pictures[i] = pic;
             frames[i] = Ui.Picture(rt, "ShowcaseFrame" + i, ProfileArt.FramePrefix + "1", new Vector2(0, 0.5f), at, new Vector2(70, 70));
+            frames[i]!.rectTransform.pivot = Ui.Center;
         }
         menu.showcases = pictures;
         menu.showcaseFrames = frames;
