@@ -7,6 +7,8 @@ namespace CardTable.Engine;
 public sealed class UIInput
 {
     const float DragThreshold = 10f;
+    /// <summary>How far one notch of the wheel scrolls, in reference pixels.</summary>
+    public const float WheelStep = 70f;
     Selectable? _pressed;
     ScrollRect? _scroll;
     Vector2 _downAt;
@@ -75,6 +77,13 @@ public sealed class UIInput
                 bool inside = s.transform is RectTransform rt && rt.ContainsScreenPoint(p) && IsUnder(Hovered, s.gameObject);
                 s.PointerUp(p, inside);
             }
+        }
+
+        if (input.ScrollDelta != 0 && !_dragging)
+        {
+            // The wheel scrolls the vertical scroll view under the pointer, a notch a fixed distance.
+            var wheel = FindUp<ScrollRect>(Hovered, s => s.IsInteractable() && s.vertical);
+            wheel?.ScrollBy(new Vector2(0, -input.ScrollDelta * WheelStep));
         }
 
         if (_focused != null)

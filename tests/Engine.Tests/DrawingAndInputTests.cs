@@ -188,6 +188,35 @@ public class DrawingAndInputTests
     }
 
     [Fact]
+    public void TheWheelScrollsTheVerticalScrollViewUnderThePointerWithinItsBounds()
+    {
+        using var host = NewHost();
+        var canvas = Canvas.Create("Canvas");
+        var view = new GameObject("view", canvas.transform, true);
+        ((RectTransform)view.transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+        view.AddComponent<Image>();
+        var content = (RectTransform)new GameObject("content", view.transform, true).transform;
+        content.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400, 500));
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content;
+        int changes = 0;
+        scroll.onValueChanged.AddListener(_ => changes++);
+
+        host.Input.PointerMove(new Vector2(960, 540));
+        host.Input.ScrollDelta = -2; host.Step();
+        Assert.Equal(2 * UIInput.WheelStep, content.anchoredPosition.Y, 2);
+        host.Input.ScrollDelta = -5; host.Step();
+        Assert.Equal(200f, content.anchoredPosition.Y, 2);
+        host.Input.ScrollDelta = 1; host.Step();
+        Assert.Equal(200f - UIInput.WheelStep, content.anchoredPosition.Y, 2);
+        Assert.Equal(3, changes);
+        // Off the view the wheel does nothing.
+        host.Input.PointerMove(new Vector2(10, 10));
+        host.Input.ScrollDelta = -1; host.Step();
+        Assert.Equal(200f - UIInput.WheelStep, content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void AmongCanvasesOfOneOrderTheLaterOneTakesThePointer()
     {
         using var host = NewHost();

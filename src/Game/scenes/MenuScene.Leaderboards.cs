@@ -335,8 +335,8 @@ public static partial class MenuScene
     static void FriendsTools(RectTransform scroll, SocialController social)
     {
         float y = 414 - (ListTop + ListBottom) / 2;
-        Ui.Button(scroll, "FriendsRefreshButton", "REFRESH", ButtonStyle.Dark, Ui.Center, new Vector2(40, y), new Vector2(250, 64), social.SocialFriendRefresh, SocialArt.Refresh, 28);
-        Ui.Button(scroll, "InviteFriendsButton", "INVITE", ButtonStyle.Blue, Ui.Center, new Vector2(310, y), new Vector2(250, 64), social.InviteFriends, UiArt.IconFriends, 28);
+        Ui.Button(scroll, "FriendsRefreshButton", "REFRESH", ButtonStyle.Dark, Ui.Center, new Vector2(-60, y), new Vector2(250, 64), social.SocialFriendRefresh, SocialArt.Refresh, 28);
+        Ui.Button(scroll, "InviteFriendsButton", "INVITE", ButtonStyle.Blue, Ui.Center, new Vector2(210, y), new Vector2(250, 64), social.InviteFriends, UiArt.IconFriends, 28);
     }
 
     static GameObject BoardMessage(RectTransform window, string name, string icon, string message, string button, ButtonStyle style, Action onClick)

@@ -67,34 +67,50 @@ public partial class SocialController
         public List<LeaderboardData>? List;
     }
 
+    readonly BoardRefs?[] _boards = new BoardRefs?[5];
+
+    // The board of a tab, made once (the scroll handler asks for it on every scroll step); its list is read anew.
     BoardRefs? Board(int tab)
     {
+        if (tab is < TabAllTime or > TabDaily) return null;
+        var b = _boards[tab] ??= MakeBoard(tab);
+        if (b == null) return null;
         var uc = State;
+        b.List = tab switch
+        {
+            TabAllTime => uc?.leaderboardAllTime,
+            TabWeekly => uc?.leaderboardWeekly,
+            TabFriends => uc?.leaderboardFriends,
+            _ => uc?.leaderboardDaily,
+        };
+        return b;
+    }
+
+    BoardRefs? MakeBoard(int tab)
+    {
         return tab switch
         {
             TabAllTime => new BoardRefs
             {
                 Tab = tab, ScrollType = 2, Content = socialMenuAllTimeContent, ScrollView = socialMenuAllTimeScroll, Title = socialAllTimeTitle,
                 ListBase = socialAllTimeListBase, Container = allTime, Me = socialAllTimeMe, Tops = new[] { socialAllTimeTop1, socialAllTimeTop2, socialAllTimeTop3 },
-                UseWealth = true, List = uc?.leaderboardAllTime,
+                UseWealth = true,
             },
             TabWeekly => new BoardRefs
             {
                 Tab = tab, ScrollType = 1, Content = socialMenuWeeklyContent, ScrollView = socialMenuWeeklyScroll, Title = socialWeeklyTitle,
                 ListBase = socialWeeklyListBase, Container = weekly, Me = socialWeeklyMe, Tops = new[] { socialWeeklyTop1, socialWeeklyTop2, socialWeeklyTop3 },
-                List = uc?.leaderboardWeekly,
             },
             TabFriends => new BoardRefs
             {
                 Tab = tab, ScrollType = 3, Content = socialMenuFriendsTopContent, ScrollView = socialMenuFriendsScroll, Title = socialFriendsTitle,
                 ListBase = socialFriendsListBase, Me = socialFriendsMe, Tops = new[] { socialFriendsTop1, socialFriendsTop2, socialFriendsTop3 },
-                UseWealth = true, IsFriends = true, List = uc?.leaderboardFriends,
+                UseWealth = true, IsFriends = true,
             },
             TabDaily => new BoardRefs
             {
                 Tab = tab, ScrollType = 0, Content = socialMenuDailyContent, ScrollView = socialMenuDailyScroll, Title = socialDailyTitle,
                 ListBase = socialDailyListBase, Container = daily, Me = socialDailyMe, Tops = new[] { socialDailyTop1, socialDailyTop2, socialDailyTop3 },
-                List = uc?.leaderboardDaily,
             },
             _ => null,
         };
