@@ -375,10 +375,10 @@ public static partial class MenuScene
         social.statsLevel.minFontSize = 14;
 
         var texts = new List<Text>();
-        var name = Ui.ShadowLabel(panel, "Name", "", 46, Ui.Cream, Ui.Top, new Vector2(0, -290), new Vector2(760, 64));
+        var name = Ui.ShadowLabel(panel, "Name", "", 46, Ui.Cream, Ui.Top, new Vector2(0, -330), new Vector2(760, 64));
         name.minFontSize = 28;
         texts.Add(name);
-        var goldPill = Ui.Panel(panel, "GoldPill", Ui.Top, new Vector2(0, -354), new Vector2(300, 56), UiArt.Pill);
+        var goldPill = Ui.Panel(panel, "GoldPill", Ui.Top, new Vector2(0, -394), new Vector2(300, 56), UiArt.Pill);
         goldPill.raycastTarget = false;
         Ui.Picture(goldPill.rectTransform, "Coin", TableArt.Coin, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(40, 40));
         texts.Add(Ui.Label(goldPill.rectTransform, "Gold", "", 32, Ui.Gold, Ui.Center, new Vector2(22, 1), new Vector2(220, 44), bold: true));
@@ -386,7 +386,7 @@ public static partial class MenuScene
         for (int i = 0; i < StatCaptions.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            var tile = Ui.Panel(panel, "Stat" + i, Ui.Center, new Vector2(-280 + 280 * col, -40 - 140 * row), new Vector2(260, 124), SocialArt.Tile);
+            var tile = Ui.Panel(panel, "Stat" + i, Ui.Center, new Vector2(-280 + 280 * col, -62 - 140 * row), new Vector2(260, 124), SocialArt.Tile);
             tile.raycastTarget = false;
             var value = Ui.Label(tile.rectTransform, "Value", "-", 42, Ui.Gold, Ui.Center, new Vector2(0, 14), new Vector2(230, 56), bold: true);
             value.minFontSize = 24;
