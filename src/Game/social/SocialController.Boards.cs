@@ -216,19 +216,18 @@ public partial class SocialController
     /// <summary>The invitation buttons: the social network's app invitation.</summary>
     public void InviteFriends() => FBHelper.Instance?.InviteFriends();
 
-    /// <summary>The own row's button: a guest goes to the login scene to connect the social account (as the
-    /// settings' connect button does); a player with a social login opens the create-room panel for play now.</summary>
+    /// <summary>The own row's button: a guest goes to connect the social account (the settings' connect); a player
+    /// with a social login opens the create-room panel for play now.</summary>
     public void LeadeboardPlayButtonPressed()
     {
         var uc = State;
-        if (uc == null) return;
+        var menu = Menu;
+        if (uc == null || menu == null) return;
         if (!uc.isFacebookLoggedIn)
         {
-            SceneManager.LoadScene(SceneIndex.Login);
+            menu.SettingsMenuConnectFacebook();
             return;
         }
-        var menu = Menu;
-        if (menu == null) return;
         menu.createRoom?.SetActive(true);
         menu.OpenCrateRoom(6);
     }

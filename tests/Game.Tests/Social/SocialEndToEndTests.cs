@@ -88,8 +88,12 @@ public sealed class SocialEndToEndTests : IAsyncLifetime
             Click("FacebookButton");
             Assert.True(Until(() => Scene == SceneIndex.Menu && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }),
                 "the menu did not load its document");
-            // The dispatcher takes friend requests once it has been up for a second.
+            // The dispatcher takes friend requests once it has been up for a second; what the server pushes after a
+            // sign-in (the daily bonus, a welcome notification) is put away so that the taps reach the menu.
             Run(1.5f);
+            Menu.dailyBonus?.SetActive(false);
+            Menu.NotificationPopup?.ClosePopup();
+            Run(0.5f);
         }
 
         /// <summary>Frames of 1/60 s with a short real pause, the friends pumped; false after the real-time limit.</summary>
