@@ -66,13 +66,8 @@ public partial class MainMenuController
         => errorText.Contains("Throttled", StringComparison.Ordinal) || errorText.Contains("timeout", StringComparison.Ordinal)
            || errorText.Contains("NOTAUTH", StringComparison.Ordinal);
 
-    sealed class CauseOnly
-    {
-        public string? cause = null;
-    }
-
-    /// <summary>The <c>cause</c> of an error text; null without one.</summary>
-    internal static string? ErrorCause(string? errorText) => Read<CauseOnly>(errorText)?.cause;
+    /// <summary>The <c>cause</c> of an error text (read as the error record); null without one.</summary>
+    internal static string? ErrorCause(string? errorText) => Read<Error>(errorText)?.cause;
 
     /// <summary>The invited player's accept button: the invitation of the pop-up is accepted; its buttons stop
     /// answering and the pop-up stays until the game starts.</summary>

@@ -49,7 +49,10 @@ public partial class MainMenuController
     }
 
     /// <summary>Marks the inbox's gift grid for building again.</summary>
-    partial void MarkGiftGrid();
+    void MarkGiftGrid()
+    {
+        if (Inbox is { } inbox) inbox.sendGiftBool = true;
+    }
 
     /// <summary>FRIEND_REQUEST with the target and the action word ("Invite", "Remove", "Accept", "Reject",
     /// "Decline"); a success loads the friend lists again.</summary>

@@ -109,13 +109,17 @@ public sealed class SocialEndToEndTests : IAsyncLifetime
             return true;
         }
 
-        /// <summary>Runs simulated seconds in steps of <paramref name="dt"/>, the network pumped between them.</summary>
+        /// <summary>Runs simulated seconds in steps of up to <paramref name="dt"/>, the network pumped between them; while
+        /// a request is on its way the steps are frames at the pace of real time, so that its timers keep to it.</summary>
         public void Run(float seconds, float dt = 1f / 60f)
         {
-            for (float t = 0; t < seconds; t += dt)
+            for (float t = 0; t < seconds;)
             {
-                Frame(dt);
-                if (dt > 0.05f) Thread.Sleep(1);
+                bool waiting = RequestClass.InFlight > 0;
+                float step = waiting ? 1f / 60f : dt;
+                Frame(step);
+                t += step;
+                if (waiting || dt > 0.05f) Thread.Sleep(waiting ? 16 : 1);
             }
         }
 
