@@ -5,7 +5,8 @@ namespace CardTable.Game.Platform;
 
 /// <summary>
 /// Fetches pictures (PNG or JPEG) over http(s) from the backend's own host only, at most 2 MB, and decodes them
-/// off the main thread; anything else gives no picture. Usable as <see cref="Utilities.Pictures"/>.
+/// off the main thread, cut to the disc of its middle square (pictures are shown in round frames); anything else
+/// gives no picture. Usable as <see cref="Utilities.Pictures"/>.
 /// </summary>
 public static class WebPictures
 {
@@ -51,11 +52,31 @@ public static class WebPictures
                 if (buffer.Length + n > MaxBytes) return null;
                 buffer.Write(chunk, 0, n);
             }
-            return PictureDecoder.Decode(buffer.ToArray());
+            var decoded = PictureDecoder.Decode(buffer.ToArray());
+            CutDisc(decoded.width, decoded.height, decoded.rgba);
+            return decoded;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Clears the pixels outside the disc of the picture's middle square, with a soft one-pixel edge.</summary>
+    public static void CutDisc(int width, int height, byte[] rgba)
+    {
+        float r = Math.Min(width, height) / 2f, cx = (width - 1) / 2f, cy = (height - 1) / 2f;
+        for (int y = 0; y < height; y++)
+        {
+            float dy = y - cy;
+            for (int x = 0; x < width; x++)
+            {
+                float dx = x - cx;
+                float cover = r - MathF.Sqrt(dx * dx + dy * dy);
+                if (cover >= 1f) continue;
+                int a = (y * width + x) * 4 + 3;
+                rgba[a] = cover <= 0f ? (byte)0 : (byte)(rgba[a] * cover);
+            }
         }
     }
 }

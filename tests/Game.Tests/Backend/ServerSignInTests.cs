@@ -36,11 +36,12 @@ public class ServerSignInTests(EmbeddedServer server) : IClassFixture<EmbeddedSe
         public readonly BackendFixture Fx;
         public readonly BackendClient Client;
         public readonly SocialClient? Social;
+        readonly string _dir;
 
         public Live(Uri address, bool social, int scene = 1)
         {
             GameServices.Reset();
-            var dir = Path.Combine(Path.GetTempPath(), "ct-client-" + Guid.NewGuid().ToString("N"));
+            var dir = _dir = Path.Combine(Path.GetTempPath(), "ct-client-" + Guid.NewGuid().ToString("N"));
             Client = new BackendClient(new BackendClientOptions { ServerUri = address, DataDirectory = dir });
             // The fixture installs its fakes first; the real clients replace them before the services start.
             Fx = new BackendFixture(scene, services: () =>
@@ -70,6 +71,7 @@ public class ServerSignInTests(EmbeddedServer server) : IClassFixture<EmbeddedSe
             Fx.Dispose();
             Client.Dispose();
             Social?.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

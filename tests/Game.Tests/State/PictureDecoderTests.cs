@@ -114,7 +114,7 @@ public class PictureDecoderTests
     }
 
     [Fact]
-    public void Fetched_avatars_decode_as_png_or_jpeg_and_anything_else_gives_no_picture()
+    public void Fetched_avatars_decode_as_png_or_jpeg_cut_round_and_anything_else_gives_no_picture()
     {
         using var server = new PictureServer(new()
         {
@@ -127,7 +127,10 @@ public class PictureDecoderTests
         try
         {
             GameServices.BackendAddress = server.Address;
-            Assert.Equal((4, 4), Size(Fetch(new Uri(server.Address, "/a.png").AbsoluteUri)));
+            var png = Fetch(new Uri(server.Address, "/a.png").AbsoluteUri);
+            Assert.Equal((4, 4), Size(png));
+            // cut to the disc of its middle square: the corners are clear, the middle as sent
+            Assert.Equal((0, 0, 255), (png!.pixels![3], png.pixels[(4 * 4 - 1) * 4 + 3], png.pixels[(1 * 4 + 1) * 4 + 3]));
             Assert.Equal((6, 5), Size(Fetch(new Uri(server.Address, "/a.jpg").AbsoluteUri)));
             Assert.Null(Fetch(new Uri(server.Address, "/bad.png").AbsoluteUri));
             Assert.Null(Fetch(new Uri(server.Address, "/big.png").AbsoluteUri));
