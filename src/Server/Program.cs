@@ -9,6 +9,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         string? urls = null, data = null;
+        double statsSeconds = 0;
         var level = Microsoft.Extensions.Logging.LogLevel.Information;
         for (int i = 0; i < args.Length; i++)
         {
@@ -23,8 +24,16 @@ public static class Program
                         return 2;
                     }
                     break;
+                case "--stats" when i + 1 < args.Length:
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out statsSeconds) || statsSeconds < 0.1 || statsSeconds > 3600)
+                    {
+                        Console.Error.WriteLine("--stats takes the seconds between two runtime lines (0.1 to 3600)");
+                        return 2;
+                    }
+                    break;
                 case "--help" or "-h":
-                    Console.WriteLine("usage: CardTable.Server [--urls http://127.0.0.1:PORT] [--data DIR] [--log-level debug|info|warning|error]");
+                    Console.WriteLine("usage: CardTable.Server [--urls http://127.0.0.1:PORT] [--data DIR] [--log-level debug|info|warning|error] [--stats SECONDS]");
+                    Console.WriteLine("  a port of 0 takes a free one (the start line names it); --stats logs the runtime's figures every SECONDS");
                     return 0;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -51,20 +60,23 @@ public static class Program
         }
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "CardTable", "server");
 
+        // Lines go out through one writer thread, so that no request waits for the console; disposed last.
+        using var lines = new LineWriter(Console.OpenStandardOutput());
         var options = new ServerOptions
         {
-            Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+            Log = line => lines.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
             LogLevel = level,
         };
         await using var server = await ServerHost.StartAsync(data, port, options).ConfigureAwait(false);
-        Console.WriteLine($"CardTable server on {server.BaseUri} (backend socket {server.BackendSocketUri}); Ctrl+C stops it");
+        lines.WriteLine($"CardTable server on {server.BaseUri} (backend socket {server.BackendSocketUri}); Ctrl+C stops it");
+        await using var stats = statsSeconds > 0 ? RuntimeStats.Start(server.Core, TimeSpan.FromSeconds(statsSeconds)) : null;
 
         var done = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
         await done.Task.ConfigureAwait(false);
-        Console.WriteLine("stopping");
+        lines.WriteLine("stopping");
         return 0;
     }
 }
