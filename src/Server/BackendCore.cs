@@ -82,6 +82,7 @@ public sealed class BackendCore : IAsyncDisposable
         Notices = new Economy.Notices(this);
         StoreFront = new Purchases.StoreFront(content, Purchases.StoreKey.Ephemeral(), options.Time);
         Router = new EventRouter(this);
+        BackendProtocol.KeepEncoded(content.MetaDataJson);
     }
 
     /// <summary>Signs the store's purchases with <paramref name="key"/> (the one kept in the data folder) from now on.</summary>

@@ -152,7 +152,7 @@ public sealed class RtConnection
             {
                 var token = _table == null ? helloTimeout.Token : ct;
                 int length = 0;
-                WebSocketReceiveResult r;
+                ValueWebSocketReceiveResult r;
                 do
                 {
                     if (length == buffer.Length)
@@ -161,7 +161,7 @@ public sealed class RtConnection
                         buffer.AsSpan(0, length).CopyTo(bigger);
                         buffer = bigger;
                     }
-                    r = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), token).ConfigureAwait(false);
+                    r = await _ws.ReceiveAsync(buffer.AsMemory(length, buffer.Length - length), token).ConfigureAwait(false);
                     if (r.MessageType == WebSocketMessageType.Close) return;
                     length += r.Count;
                     if (length > max)

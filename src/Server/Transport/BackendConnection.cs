@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using CardTable.Server.Events;
 using Microsoft.Extensions.Logging;
 
@@ -14,20 +14,27 @@ namespace CardTable.Server.Transport;
 public sealed class BackendConnection : IClientChannel
 {
     const int MaxQueuedFrames = 4096;
+    const int SmallBuffer = 4096;
 
     readonly WebSocket _ws;
     readonly BackendCore _core;
-    readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>A message waiting to go out; a pooled one is given back to the pool once sent (or dropped).</summary>
+    readonly record struct OutFrame(byte[] Bytes, int Length, bool Pooled);
+
+    readonly ConcurrentQueue<OutFrame> _out = new();
     readonly CancellationTokenSource _closing = new();
+    readonly TaskCompletionSource _flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly string _connectionKey = "conn:" + Tokens.NewId("", 8);
     int _queued;
+    int _sending;
+    int _outputEnded;
     int _inFlight;
     int _closeStarted;
     int _malformed;
     int _throttled;
     string? _lastMalformed;
     string? _signedInAs;
-    Task _sender = Task.CompletedTask;
+    CancellationToken _sendToken;
     WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     volatile SessionInfo? _session;
 
@@ -39,18 +46,77 @@ public sealed class BackendConnection : IClientChannel
 
     public string? SessionHash => _session?.SessionHash;
 
-    public bool Send(byte[] frame)
+    /// <summary>Queues one message. When no send is under way it goes out at once on the calling thread; a send
+    /// that cannot finish at once goes on by itself, and messages queued meanwhile follow it in order.</summary>
+    public bool Send(byte[] frame) => Enqueue(new OutFrame(frame, frame.Length, false));
+
+    /// <summary>Sends the answer to one of the client's messages, built in a pooled buffer.</summary>
+    void SendReply(string type, int id, string json, bool isError)
     {
-        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        var (bytes, length) = BackendProtocol.RentReply(type, id, json, isError);
+        Enqueue(new OutFrame(bytes, length, true));
+    }
+
+    bool Enqueue(OutFrame frame)
+    {
+        bool taken = Volatile.Read(ref _outputEnded) == 0;
+        if (taken && Interlocked.Increment(ref _queued) > MaxQueuedFrames)
         {
             Interlocked.Decrement(ref _queued);
             _core.Log(LogLevel.Warning, $"{_connectionKey}: the client does not read its messages; closing it");
             _closing.Cancel();
+            taken = false;
+        }
+        if (!taken)
+        {
+            if (frame.Pooled) ArrayPool<byte>.Shared.Return(frame.Bytes);
             return false;
         }
-        if (_out.Writer.TryWrite(frame)) return true;
-        Interlocked.Decrement(ref _queued);
-        return false;
+        _out.Enqueue(frame);
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
+        return true;
+    }
+
+    /// <summary>The one sender of this socket at a time: writes the queue out. Once the output has ended and the
+    /// queue is empty it marks the output flushed.</summary>
+    async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (_out.TryDequeue(out var frame))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    try
+                    {
+                        if (_ws.State != WebSocketState.Open) throw new WebSocketException("the socket is not open");
+                        var sent = _ws.SendAsync(frame.Bytes.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _sendToken);
+                        if (!sent.IsCompletedSuccessfully) await sent.ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        if (frame.Pooled) ArrayPool<byte>.Shared.Return(frame.Bytes);
+                    }
+                }
+                Volatile.Write(ref _sending, 0);
+                if (_out.IsEmpty || Interlocked.CompareExchange(ref _sending, 1, 0) != 0)
+                {
+                    if (Volatile.Read(ref _outputEnded) != 0 && _out.IsEmpty) _flushed.TrySetResult();
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            Interlocked.Exchange(ref _outputEnded, 1);
+            while (_out.TryDequeue(out var dropped))
+            {
+                Interlocked.Decrement(ref _queued);
+                if (dropped.Pooled) ArrayPool<byte>.Shared.Return(dropped.Bytes);
+            }
+            _flushed.TrySetResult();
+        }
     }
 
     public void EndSession(string message)
@@ -65,7 +131,7 @@ public sealed class BackendConnection : IClientChannel
     public async Task RunAsync(CancellationToken serverStopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _closing.Token);
-        _sender = SendLoopAsync(linked.Token);
+        _sendToken = linked.Token;
         Send(BackendProtocol.Available(true));
         try
         {
@@ -97,10 +163,11 @@ public sealed class BackendConnection : IClientChannel
     /// <summary>Sends what is queued, then the close message (once, after the last send).</summary>
     async Task FinishAsync(WebSocketCloseStatus status, string reason)
     {
-        _out.Writer.TryComplete();
+        Interlocked.Exchange(ref _outputEnded, 1);
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
         try
         {
-            await _sender.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await _flushed.Task.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -119,36 +186,20 @@ public sealed class BackendConnection : IClientChannel
         }
     }
 
-    async Task SendLoopAsync(CancellationToken ct)
-    {
-        try
-        {
-            await foreach (var frame in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
-            {
-                Interlocked.Decrement(ref _queued);
-                if (_ws.State != WebSocketState.Open) break;
-                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (WebSocketException)
-        {
-        }
-    }
-
+    /// <summary>Messages are read into a small buffer, grown for a larger message (up to the limit) and given back
+    /// after it, so that an idle connection holds little.</summary>
     async Task ReceiveLoopAsync(CancellationToken ct)
     {
         int max = _core.Options.MaxMessageBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(max + 1);
+        int small = Math.Min(SmallBuffer, max + 1);
+        var buffer = ArrayPool<byte>.Shared.Rent(small);
         try
         {
             while (_ws.State == WebSocketState.Open)
             {
                 int length = 0;
-                WebSocketReceiveResult? r = null;
-                bool tooBig = false;
+                ValueWebSocketReceiveResult r = default;
+                bool tooBig = false, read = false;
                 do
                 {
                     if (length >= max)
@@ -156,12 +207,14 @@ public sealed class BackendConnection : IClientChannel
                         tooBig = true;
                         break;
                     }
-                    r = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, length, max + 1 - length), ct).ConfigureAwait(false);
+                    if (length == buffer.Length) buffer = Grow(buffer, length, Math.Min(buffer.Length * 2, max + 1));
+                    r = await _ws.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, max + 1) - length), ct).ConfigureAwait(false);
+                    read = true;
                     if (r.MessageType == WebSocketMessageType.Close) return;
                     length += r.Count;
                     if (length > max) { tooBig = true; break; }
                 } while (!r.EndOfMessage);
-                if (r == null) return;
+                if (!read) return;
 
                 if (tooBig)
                 {
@@ -178,6 +231,11 @@ public sealed class BackendConnection : IClientChannel
                 {
                     await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
                 }
+                if (buffer.Length > small)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = ArrayPool<byte>.Shared.Rent(small);
+                }
                 if (_malformed > _core.Options.MaxMalformedMessages)
                 {
                     _closeStatus = WebSocketCloseStatus.PolicyViolation;
@@ -189,6 +247,14 @@ public sealed class BackendConnection : IClientChannel
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    static byte[] Grow(byte[] buffer, int length, int size)
+    {
+        var bigger = ArrayPool<byte>.Shared.Rent(size);
+        buffer.AsSpan(0, length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return bigger;
     }
 
     /// <summary>Counts a malformed message; the count and the last reason are logged when the connection ends.</summary>
@@ -233,7 +299,7 @@ public sealed class BackendConnection : IClientChannel
         ClientMessage m;
         try
         {
-            m = BackendProtocol.Parse(utf8.Span);
+            m = BackendProtocol.Parse(utf8);
         }
         catch (ProtocolException e)
         {
@@ -264,29 +330,29 @@ public sealed class BackendConnection : IClientChannel
                     }
                     break;
                 case "push":
-                    if (session == null) { Send(BackendProtocol.Reply("push", m.Id, Errors.NotAuthorized, true)); break; }
+                    if (session == null) { SendReply("push", m.Id, Errors.NotAuthorized, true); break; }
                     await _core.RegisterPushAsync(session, m.PushId!, m.DeviceOs!).ConfigureAwait(false);
-                    Send(BackendProtocol.Reply("push", m.Id, "{}", false));
+                    SendReply("push", m.Id, "{}", false);
                     break;
                 case "account":
-                    if (session == null) { Send(BackendProtocol.Reply("account", m.Id, Errors.NotAuthorized, true)); break; }
+                    if (session == null) { SendReply("account", m.Id, Errors.NotAuthorized, true); break; }
                     var details = await _core.AccountDetailsAsync(session).ConfigureAwait(false);
-                    Send(BackendProtocol.Reply("account", m.Id, details, details.StartsWith("{\"authentication\"", StringComparison.Ordinal)));
+                    SendReply("account", m.Id, details, details.StartsWith("{\"authentication\"", StringComparison.Ordinal));
                     break;
                 case "event":
                     StartEvent(m, session);
                     break;
                 case "match":
-                    if (session == null) { Send(BackendProtocol.Reply("match", m.Id, Errors.NotAuthorized, true)); break; }
+                    if (session == null) { SendReply("match", m.Id, Errors.NotAuthorized, true); break; }
                     var (matchJson, matchError) = await _core.Realtime.MatchmakingAsync(session, m.Match!).ConfigureAwait(false);
-                    Send(BackendProtocol.Reply("match", m.Id, matchJson, matchError));
+                    SendReply("match", m.Id, matchJson, matchError);
                     break;
             }
         }
         catch (Exception e)
         {
             _core.Log(LogLevel.Error, $"{m.Type} failed: {e.GetType().Name}: {e.Message}");
-            Send(BackendProtocol.Reply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.ServerError, true));
+            SendReply(m.Type == "event" ? "reply" : m.Type, m.Id, Errors.ServerError, true);
         }
     }
 
@@ -294,25 +360,25 @@ public sealed class BackendConnection : IClientChannel
     {
         if (session == null)
         {
-            Send(BackendProtocol.Reply("reply", m.Id, Errors.NotAuthorized, true));
+            SendReply("reply", m.Id, Errors.NotAuthorized, true);
             return;
         }
         if (Interlocked.Increment(ref _inFlight) > _core.Options.MaxInFlightPerConnection)
         {
             Interlocked.Decrement(ref _inFlight);
-            Send(BackendProtocol.Reply("reply", m.Id, Errors.Throttled, true));
+            SendReply("reply", m.Id, Errors.Throttled, true);
             return;
         }
         int id = m.Id;
         var task = _core.HandleEventAsync(session, m.Key!, m.RequestId, m.Attributes!,
-            (json, isError) => Send(BackendProtocol.Reply("reply", id, json, isError)));
+            (json, isError) => SendReply("reply", id, json, isError));
         _ = task.ContinueWith(t =>
         {
             Interlocked.Decrement(ref _inFlight);
             if (t.IsFaulted)
             {
                 _core.Log(LogLevel.Error, $"event {m.Key} failed: {t.Exception!.GetBaseException().Message}");
-                Send(BackendProtocol.Reply("reply", id, Errors.ServerError, true));
+                SendReply("reply", id, Errors.ServerError, true);
             }
         }, TaskScheduler.Default);
     }
@@ -322,7 +388,7 @@ public sealed class BackendConnection : IClientChannel
         var outcome = await signIn.ConfigureAwait(false);
         if (outcome.ErrorJson != null)
         {
-            Send(BackendProtocol.Reply(m.Type, m.Id, outcome.ErrorJson, true));
+            SendReply(m.Type, m.Id, outcome.ErrorJson, true);
             return;
         }
         var old = _session;
@@ -354,7 +420,7 @@ public sealed class BackendConnection : IClientChannel
         if (s == null)
         {
             _core.Log(LogLevel.Debug, "resume with an unknown or expired session");
-            Send(BackendProtocol.Reply("resume", m.Id, Errors.NotAuthorized, true));
+            SendReply("resume", m.Id, Errors.NotAuthorized, true);
             return;
         }
         var old = _session;

@@ -152,12 +152,15 @@ public static class BackendProtocol
     }
 
     /// <summary>Reads one client message; throws ProtocolException with a short reason when it is malformed.</summary>
-    public static ClientMessage Parse(ReadOnlySpan<byte> utf8)
+    public static ClientMessage Parse(ReadOnlySpan<byte> utf8) => Parse(utf8.ToArray());
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte})"/>, reading <paramref name="utf8"/> in place: it is not kept.</summary>
+    public static ClientMessage Parse(ReadOnlyMemory<byte> utf8)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException)
         {
@@ -351,14 +354,84 @@ public static class BackendProtocol
         w.WriteRawValue(errorJson, skipInputValidation: true);
     });
 
-    /// <summary>A reply that carries either script data or an error, both given as JSON object text.</summary>
-    public static byte[] Reply(string type, int id, string json, bool isError) => Write(w =>
+    /// <summary>A reply that carries either script data or an error, both given as JSON object text. Built in one
+    /// array of its exact size: a reply can be large (the meta data), and one is built for every request.</summary>
+    public static byte[] Reply(string type, int id, string json, bool isError)
     {
-        w.WriteString("t", type);
-        w.WriteNumber("id", id);
-        w.WritePropertyName(isError ? "error" : "data");
-        w.WriteRawValue(json, skipInputValidation: true);
-    });
+        if (!IsPlainName(type)) return Write(w =>
+        {
+            w.WriteString("t", type);
+            w.WriteNumber("id", id);
+            w.WritePropertyName(isError ? "error" : "data");
+            w.WriteRawValue(json, skipInputValidation: true);
+        });
+        Span<char> head = stackalloc char[64];
+        int n = 0;
+        Append(head, ref n, "{\"t\":\"");
+        Append(head, ref n, type);
+        Append(head, ref n, "\",\"id\":");
+        id.TryFormat(head[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        Append(head, ref n, isError ? ",\"error\":" : ",\"data\":");
+        return Frame(head[..n], json);
+    }
+
+    /// <summary>As <see cref="Reply"/>, in a buffer from the shared pool (its first Length bytes), for the caller to
+    /// give back once it is sent.</summary>
+    public static (byte[] Bytes, int Length) RentReply(string type, int id, string json, bool isError)
+    {
+        if (!IsPlainName(type))
+        {
+            var plain = Reply(type, id, json, isError);
+            var copy = ArrayPool<byte>.Shared.Rent(plain.Length);
+            plain.CopyTo(copy, 0);
+            return (copy, plain.Length);
+        }
+        Span<char> head = stackalloc char[64];
+        int n = 0;
+        Append(head, ref n, "{\"t\":\"");
+        Append(head, ref n, type);
+        Append(head, ref n, "\",\"id\":");
+        id.TryFormat(head[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        Append(head, ref n, isError ? ",\"error\":" : ",\"data\":");
+        var utf8 = System.Text.Encoding.UTF8;
+        byte[]? known = Encoded.TryGetValue(json, out var k) ? k : null;
+        int bodyLength = known?.Length ?? utf8.GetByteCount(json);
+        var frame = ArrayPool<byte>.Shared.Rent(n + bodyLength + 1);
+        int at = utf8.GetBytes(head[..n], frame);
+        if (known != null) known.CopyTo(frame, at);
+        else utf8.GetBytes(json, frame.AsSpan(at));
+        at += bodyLength;
+        frame[at++] = (byte)'}';
+        return (frame, at);
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> Encoded = new();
+
+    /// <summary>Keeps the UTF-8 form of a reply text that is sent often as it stands (the meta data), so that its
+    /// replies copy it instead of encoding it each time. Known by the text's identity, not its content.</summary>
+    public static void KeepEncoded(string json) => Encoded.AddOrUpdate(json, System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>A short head, the JSON body and the closing brace, as UTF-8 in one array.</summary>
+    static byte[] Frame(ReadOnlySpan<char> head, string json)
+    {
+        var utf8 = System.Text.Encoding.UTF8;
+        var frame = new byte[head.Length + utf8.GetByteCount(json) + 1];
+        int at = utf8.GetBytes(head, frame);
+        at += utf8.GetBytes(json, frame.AsSpan(at));
+        frame[at] = (byte)'}';
+        return frame;
+    }
+
+    static void Append(Span<char> to, ref int at, string text)
+    {
+        text.CopyTo(to[at..]);
+        at += text.Length;
+    }
+
+    /// <summary>A message kind that needs no escaping in a JSON text (every kind the server sends).</summary>
+    static bool IsPlainName(string type) => type.Length is > 0 and <= 16 && type.All(char.IsAsciiLetter);
 
     public static byte[] Available(bool value) => Write(w =>
     {
@@ -372,10 +445,5 @@ public static class BackendProtocol
         w.WriteString("message", message);
     });
 
-    public static byte[] ScriptMessage(string envelopeJson) => Write(w =>
-    {
-        w.WriteString("t", "msg");
-        w.WritePropertyName("data");
-        w.WriteRawValue(envelopeJson, skipInputValidation: true);
-    });
+    public static byte[] ScriptMessage(string envelopeJson) => Frame("{\"t\":\"msg\",\"data\":", envelopeJson);
 }
