@@ -20,7 +20,29 @@ public sealed class PlayerRow
     public int Level = 1;
     public int Xp;
     public CosmeticIds Cosmetics = new();
-    public Settings_ Settings = new();
+    Settings_? _settings = new();
+    string? _settingsJson;
+
+    /// <summary>The settings; read from their stored text when first asked for.</summary>
+    public Settings_ Settings
+    {
+        get => _settings ??= WireJson.Deserialize<Settings_>(_settingsJson!);
+        set
+        {
+            _settings = value;
+            _settingsJson = null;
+        }
+    }
+
+    /// <summary>Sets the settings from their stored text, read only when asked for.</summary>
+    internal string StoredSettings
+    {
+        set
+        {
+            _settingsJson = value;
+            _settings = null;
+        }
+    }
     public Statistics Stats = new();
     public string? LinkedTo;
     public string? LinkedFrom;

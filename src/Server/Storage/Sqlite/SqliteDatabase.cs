@@ -1,20 +1,38 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace CardTable.Server.Storage.Sqlite;
 
-/// <summary>One SQLite file: writes go through one connection, one at a time (grouped into shared commits);
-/// reads use pooled connections (the file is in WAL mode, so they do not wait for writes).</summary>
+/// <summary>One SQLite file: writes go through one connection on its own thread, one at a time, grouped into shared
+/// commits; reads use pooled connections (the file is in WAL mode, so they do not wait for writes). The WAL is
+/// copied back into the file by a checkpointer of its own, so that no commit waits for that copy.</summary>
 sealed class SqliteDatabase : IAsyncDisposable
 {
     readonly string _connectionString;
     readonly Db _writer;
     readonly ConcurrentBag<Db> _readers = new();
-    readonly Channel<WriteItem> _writes = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    readonly Task _writerLoop;
+    readonly Queue<WriteItem> _writes = new();
+    readonly object _writesLock = new();
+    readonly Thread _writerThread;
+    readonly SqliteConnection _checkpointer;
+    readonly Thread _checkpointThread;
+    readonly ManualResetEventSlim _checkpointWanted = new();
+    bool _stopping;
+    int _writesSinceCheckpoint;
 
     const int MaxWritesPerCommit = 256;
+    /// <summary>Writes since the last checkpoint that start the next one at once.</summary>
+    const int CheckpointWrites = 1000;
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
+
+    long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints;
+
+    /// <summary>Writes and commits so far, and the time the writer spent on them (in total, and in the commits alone).</summary>
+    public (long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, long Checkpoints) Figures =>
+        (Interlocked.Read(ref _writesDone), Interlocked.Read(ref _commits),
+         Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)),
+         Interlocked.Read(ref _checkpoints));
 
     public SqliteDatabase(string databasePath)
     {
@@ -30,9 +48,18 @@ sealed class SqliteDatabase : IAsyncDisposable
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, "PRAGMA synchronous=NORMAL;");
         Exec(writer, "PRAGMA foreign_keys=ON;");
+        // The checkpointer below copies the WAL back; commits never do it themselves.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
+        Exec(writer, "PRAGMA cache_size=-65536;");
+        Exec(writer, "PRAGMA temp_store=MEMORY;");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
-        _writerLoop = Task.Run(WriterLoopAsync);
+        _checkpointer = new SqliteConnection(_connectionString);
+        _checkpointer.Open();
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
+        _writerThread.Start();
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "store checkpoint" };
+        _checkpointThread.Start();
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -48,6 +75,8 @@ sealed class SqliteDatabase : IAsyncDisposable
         if (_readers.TryTake(out var db)) return db;
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        Exec(c, "PRAGMA cache_size=-16384;");
+        Exec(c, "PRAGMA mmap_size=268435456;");
         return new Db(c, _readers);
     }
 
@@ -63,61 +92,133 @@ sealed class SqliteDatabase : IAsyncDisposable
     public async Task<T> WriteAsync<T>(Func<Db, SqliteTransaction, T> work)
     {
         var item = new WriteItem((c, tx) => work(c, tx));
-        if (!_writes.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        lock (_writesLock)
+        {
+            if (_stopping) throw new ObjectDisposedException(nameof(SqliteDatabase));
+            _writes.Enqueue(item);
+            if (_writes.Count == 1) Monitor.Pulse(_writesLock);
+        }
         return (T)(await item.Done.Task.ConfigureAwait(false))!;
     }
 
     public Task WriteAsync(Action<Db, SqliteTransaction> work)
         => WriteAsync<bool>((c, tx) => { work(c, tx); return true; });
 
-    async Task WriterLoopAsync()
+    void WriterLoop()
     {
+        var taken = new List<WriteItem>(MaxWritesPerCommit);
         var batch = new List<(WriteItem Item, object? Result, Exception? Error)>(MaxWritesPerCommit);
-        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            lock (_writesLock)
+            {
+                while (_writes.Count == 0 && !_stopping) Monitor.Wait(_writesLock);
+                if (_writes.Count == 0) return;
+                while (taken.Count < MaxWritesPerCommit && _writes.Count > 0) taken.Add(_writes.Dequeue());
+            }
+            Commit(taken, batch);
+            taken.Clear();
             batch.Clear();
-            Exception? commitError = null;
+        }
+    }
+
+    void Commit(List<WriteItem> taken, List<(WriteItem Item, object? Result, Exception? Error)> batch)
+    {
+        Exception? commitError = null;
+        long began = Stopwatch.GetTimestamp(), committing = began;
+        try
+        {
+            using var tx = _writer.Connection.BeginTransaction();
+            foreach (var item in taken)
+            {
+                using (var save = _writer.Command(tx, "SAVEPOINT w")) save.ExecuteNonQuery();
+                try
+                {
+                    var result = item.Work(_writer, tx);
+                    using (var release = _writer.Command(tx, "RELEASE w")) release.ExecuteNonQuery();
+                    batch.Add((item, result, null));
+                }
+                catch (Exception e)
+                {
+                    using (var back = _writer.Command(tx, "ROLLBACK TO w")) back.ExecuteNonQuery();
+                    using (var release = _writer.Command(tx, "RELEASE w")) release.ExecuteNonQuery();
+                    batch.Add((item, null, e));
+                }
+            }
+            committing = Stopwatch.GetTimestamp();
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            commitError = e;
+        }
+        long ended = Stopwatch.GetTimestamp();
+        Interlocked.Add(ref _busyTicks, ended - began);
+        Interlocked.Add(ref _commitTicks, ended - committing);
+        Interlocked.Add(ref _writesDone, batch.Count);
+        Interlocked.Increment(ref _commits);
+        foreach (var (item, result, error) in batch)
+        {
+            var failure = commitError ?? error;
+            if (failure != null) item.Done.TrySetException(failure);
+            else item.Done.TrySetResult(result);
+        }
+        // A write that failed before its savepoint was recorded still gets its answer.
+        for (int i = batch.Count; i < taken.Count; i++) taken[i].Done.TrySetException(commitError ?? new InvalidOperationException("write not done"));
+        if ((_writesSinceCheckpoint += batch.Count) >= CheckpointWrites)
+        {
+            _writesSinceCheckpoint = 0;
+            _checkpointWanted.Set();
+        }
+    }
+
+    /// <summary>Copies the WAL back into the database file a few times a second while there are writes, and at once
+    /// after a burst of them. It runs beside the writer (a passive checkpoint takes no lock that writes need).</summary>
+    void CheckpointLoop()
+    {
+        long copiedUpTo = 0;
+        while (true)
+        {
+            _checkpointWanted.Wait(CheckpointEvery);
+            _checkpointWanted.Reset();
+            if (Volatile.Read(ref _stopping)) return;
+            long commits = Interlocked.Read(ref _commits);
+            if (commits == copiedUpTo) continue;
+            copiedUpTo = commits;
             try
             {
-                using var tx = _writer.Connection.BeginTransaction();
-                while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var item))
-                {
-                    tx.Save("w");
-                    try
-                    {
-                        var result = item.Work(_writer, tx);
-                        tx.Release("w");
-                        batch.Add((item, result, null));
-                    }
-                    catch (Exception e)
-                    {
-                        tx.Rollback("w");
-                        tx.Release("w");
-                        batch.Add((item, null, e));
-                    }
-                }
-                tx.Commit();
+                Exec(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
+                Interlocked.Increment(ref _checkpoints);
             }
-            catch (Exception e)
+            catch (SqliteException)
             {
-                commitError = e;
-            }
-            foreach (var (item, result, error) in batch)
-            {
-                var failure = commitError ?? error;
-                if (failure != null) item.Done.TrySetException(failure);
-                else item.Done.TrySetResult(result);
             }
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        _writes.Writer.TryComplete();
-        await _writerLoop.ConfigureAwait(false);
+        lock (_writesLock)
+        {
+            _stopping = true;
+            Monitor.Pulse(_writesLock);
+        }
+        _writerThread.Join();
+        _checkpointWanted.Set();
+        _checkpointThread.Join();
+        try
+        {
+            Exec(_checkpointer, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException)
+        {
+        }
+        _checkpointer.Dispose();
+        _checkpointWanted.Dispose();
         _writer.Close();
         while (_readers.TryTake(out var r)) r.Close();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        return ValueTask.CompletedTask;
     }
 }
 

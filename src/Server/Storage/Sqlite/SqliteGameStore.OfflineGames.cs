@@ -27,7 +27,13 @@ public sealed partial class SqliteGameStore
         UpdatedMs = r.GetInt64(13),
     };
 
-    static void UpsertGame(Db c, SqliteTransaction tx, OfflineGameRow g)
+    /// <summary>The game's texts, made before its write is queued so that the writer only stores them.</summary>
+    readonly record struct GameTexts(string Bot, string Rounds)
+    {
+        public static GameTexts Of(OfflineGameRow g) => new(g.Id == 0 ? WireJson.Serialize(g.Bot) : "", WireJson.Serialize(g.Rounds));
+    }
+
+    static void UpsertGame(Db c, SqliteTransaction tx, OfflineGameRow g, GameTexts texts)
     {
         if (g.Id == 0)
         {
@@ -35,7 +41,7 @@ public sealed partial class SqliteGameStore
                 "INSERT INTO offline_games (player_id, status, room_id, target, stake, started, game_counter, bot, rounds, last_request, last_reply, created_ms, updated_ms) " +
                 "VALUES ($p, $st, $r, $t, $s, $sd, $gc, $bot, $rounds, $lq, $lr, $c, $u); SELECT last_insert_rowid();",
                 ("$p", g.PlayerId), ("$st", (int)g.Status), ("$r", g.RoomId), ("$t", g.Target), ("$s", g.Stake), ("$sd", g.Started ? 1 : 0),
-                ("$gc", g.GameCounter), ("$bot", WireJson.Serialize(g.Bot)), ("$rounds", WireJson.Serialize(g.Rounds)),
+                ("$gc", g.GameCounter), ("$bot", texts.Bot), ("$rounds", texts.Rounds),
                 ("$lq", g.LastRequest), ("$lr", g.LastReply), ("$c", g.CreatedMs), ("$u", g.UpdatedMs));
             g.Id = (long)cmd.ExecuteScalar()!;
         }
@@ -44,7 +50,7 @@ public sealed partial class SqliteGameStore
             using var cmd = c.Command(tx,
                 "UPDATE offline_games SET status=$st, started=$sd, rounds=$rounds, last_request=$lq, last_reply=$lr, updated_ms=$u " +
                 "WHERE id=$id AND player_id=$p",
-                ("$st", (int)g.Status), ("$sd", g.Started ? 1 : 0), ("$rounds", WireJson.Serialize(g.Rounds)),
+                ("$st", (int)g.Status), ("$sd", g.Started ? 1 : 0), ("$rounds", texts.Rounds),
                 ("$lq", g.LastRequest), ("$lr", g.LastReply), ("$u", g.UpdatedMs), ("$id", g.Id), ("$p", g.PlayerId));
             if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException("no such game " + g.Id);
         }

@@ -30,7 +30,7 @@ public sealed partial class SqliteGameStore
             avatarId = r.GetString(9), frameId = r.GetString(10), charmId = r.GetString(11), cardsId = r.GetString(12),
             cardFrontId = r.GetString(13), cardBackId = r.GetString(14), emoticonPackId = r.GetString(15), bgId = r.GetString(16),
         },
-        Settings = WireJson.Deserialize<Settings_>(r.GetString(17)),
+        StoredSettings = r.GetString(17),
         Stats = new Statistics
         {
             gamesPlayed = r.GetInt32(18), wins = r.GetInt32(19), loses = r.GetInt32(20), gins = r.GetInt32(21),
@@ -150,10 +150,16 @@ public sealed partial class SqliteGameStore
         cmd.ExecuteNonQuery();
     });
 
-    public Task<ChangeOutcome> ApplyAsync(PlayerChange ch) => _db.WriteAsync((c, tx) =>
+    public Task<ChangeOutcome> ApplyAsync(PlayerChange ch)
+    {
+        var gameTexts = ch.Game != null ? GameTexts.Of(ch.Game) : default;
+        return _db.WriteAsync((c, tx) => Apply(c, tx, ch, gameTexts));
+    }
+
+    static ChangeOutcome Apply(Db c, SqliteTransaction tx, PlayerChange ch, GameTexts gameTexts)
     {
         long now = ch.NowMs != 0 ? ch.NowMs : ch.Reply?.CreatedMs ?? ch.Game?.UpdatedMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (ch.Game != null) UpsertGame(c, tx, ch.Game);
+        if (ch.Game != null) UpsertGame(c, tx, ch.Game, gameTexts);
         ApplyEconomy(c, tx, ch, now);
         long stakedIn = ch.StakeIn is { } s ? StakeIn(c, tx, ch.PlayerId, s, now) : 0;
         long refunded = ch.RefundStake is { } r ? RefundStake(c, tx, ch.PlayerId, r, now) : 0;
@@ -185,7 +191,7 @@ public sealed partial class SqliteGameStore
         if (ch.Reply != null) InsertReply(c, tx, ch.PlayerId, ch.Reply);
         var after = QueryPlayer(c, tx, "id = $id", ("$id", ch.PlayerId)) ?? throw new InvalidOperationException("no such player");
         return new ChangeOutcome(after, stakedIn, refunded, pot, books && ch.BooksOf != null);
-    });
+    }
 
     static void WriteStats(Db c, SqliteTransaction tx, long playerId, Statistics s)
     {
