@@ -1,49 +1,53 @@
 using System.Diagnostics;
-using CardTable.Game.Art;
-using CardTable.Game.Backend;
-using CardTable.Game.Platform;
-using CardTable.Game.Rules;
-using CardTable.Game.Scenes;
-using CardTable.Game.State;
-using CardTable.Game.Table;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
 using CardTable.Server;
 
 namespace CardTable.Bench;
 
-/// <summary>Event requests over loopback: 200 signed-in backend clients, each sending its next request as
-/// soon as the last is answered. Two mixes: reads (profile, meta data) and the offline game's requests.</summary>
+/// <summary>Event requests over loopback to the server run as its own process: BACKEND_SESSIONS signed-in sessions
+/// (1,000), each sending BACKEND_RATE requests a second (18, under the server's allowance of 20) on a steady
+/// schedule that does not wait for the replies. Two mixes: reads (profile, meta data) and the offline game's
+/// requests (create, start, score, leave: each a change written before its reply); BACKEND_MIX=reads or offline runs
+/// one of them. Prints the requests per second,
+/// the time from a request to its reply as the client sees it, and the server's CPU and collections.</summary>
 public sealed class BackendBench : IBench
 {
     public string Name => "backend";
 
-    const int Clients = 200;
-    static readonly TimeSpan Phase = TimeSpan.FromSeconds(6);
+    static readonly int Sessions = Env("BACKEND_SESSIONS", 1000);
+    static readonly int Rate = Env("BACKEND_RATE", 18);
+    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(Env("BACKEND_WARMUP", 3));
+    static readonly TimeSpan Phase = TimeSpan.FromSeconds(Env("BACKEND_SECONDS", 10));
+    /// <summary>"reads" or "offline" runs that mix alone.</summary>
+    static readonly string Mix = Environment.GetEnvironmentVariable("BACKEND_MIX") ?? "";
+
+    static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
     static async Task RunAsync(TextWriter output)
     {
+        Native.RaiseFileLimit(Sessions + 1024);
         var root = Path.Combine(Path.GetTempPath(), "cardtable-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        var server = await ServerHost.StartAsync(Path.Combine(root, "server"), 0,
-            new ServerOptions { RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000 });
-        var clients = new List<BackendClient>();
+        using var server = await ServerProcess.StartAsync(Path.Combine(root, "server"));
+        var sessions = new Session[Sessions];
         try
         {
-            for (int i = 0; i < Clients; i++)
+            var sw = Stopwatch.StartNew();
+            await Parallel.ForAsync(0, Sessions, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
             {
-                var c = new BackendClient(new BackendClientOptions { ServerUri = server.BaseUri, DataDirectory = Path.Combine(root, "c" + i) });
-                c.Start();
-                clients.Add(c);
-            }
-            int signedIn = 0;
-            BackendAttribute[] script = [BackendAttribute.OfText("clientVersion", "bench"), BackendAttribute.OfNumber("gameVersion", 2)];
-            foreach (var c in clients) c.DeviceAuthenticate(script, r => { if (!r.HasErrors) signedIn++; });
-            PumpUntil(clients, () => signedIn == Clients, TimeSpan.FromSeconds(30));
-            output.WriteLine($"   {signedIn} clients signed in");
+                sessions[i] = new Session(server.BackendSocket);
+                await sessions[i].SignInAsync();
+            });
+            output.WriteLine($"   {Sessions} sessions signed in in {sw.Elapsed.TotalSeconds:F1} s (server pid {server.Pid}); " +
+                             $"each sends {Rate} requests/s, {Sessions * Rate:N0}/s in all");
 
-            BackendAttribute[] profile = [BackendAttribute.OfText("infoKeys", "profile")];
-            BackendAttribute[] meta = [BackendAttribute.OfNumber("gameVersion", 2)];
-            Measure(output, "reads (profile, meta data)", clients, (i, n) => (i + n) % 5 == 0 ? ("GET_META_DATA", meta) : ("GET_PLAYER_INFO", profile));
+            string[] profile = ["GET_PLAYER_INFO", "{\"k\":\"infoKeys\",\"s\":\"profile\"}"];
+            string[] meta = ["GET_META_DATA", "{\"k\":\"gameVersion\",\"n\":2}"];
+            if (Mix != "offline") await MeasureAsync(output, server, "reads (profile, meta data)", sessions, n => n % 5 == 4 ? meta : profile);
+            if (Mix == "reads") return;
 
             const string hand = "{\"players\":[{\"peerId\":1,\"playerId\":\"p\",\"handCards\":[" +
                 "{\"cardId\":26,\"rank\":1,\"suit\":3},{\"cardId\":27,\"rank\":2,\"suit\":3},{\"cardId\":28,\"rank\":3,\"suit\":3}," +
@@ -55,63 +59,188 @@ public sealed class BackendBench : IBench
                 "{\"cardId\":18,\"rank\":6,\"suit\":2},{\"cardId\":33,\"rank\":8,\"suit\":3},{\"cardId\":34,\"rank\":9,\"suit\":3}," +
                 "{\"cardId\":36,\"rank\":11,\"suit\":3},{\"cardId\":50,\"rank\":12,\"suit\":4},{\"cardId\":51,\"rank\":13,\"suit\":4}," +
                 "{\"cardId\":3,\"rank\":4,\"suit\":1}]}],\"knockerPeerId\":1,\"gameCounter\":0}";
-            BackendAttribute[] Sp(string action, string data) => [BackendAttribute.OfText("requestAction", action), BackendAttribute.OfText("requestData", data)];
+            static string[] Sp(string action, string data) =>
+                ["SINGLE_PLAYER_REQUEST_2", "{\"k\":\"requestAction\",\"s\":" + JsonSerializer.Serialize(action) + "},{\"k\":\"requestData\",\"s\":" + JsonSerializer.Serialize(data) + "}"];
             var create = Sp("CreateGame", "{\"roomId\":1,\"score\":100,\"bet\":10,\"jackpot\":0}");
             var start = Sp("StartGame", "");
             var end = Sp("EndGame", hand);
             var leave = Sp("LeaveGame", "");
-            Measure(output, "offline game (create, start, score, leave)", clients, (_, n) => ("SINGLE_PLAYER_REQUEST_2", (n % 4) switch
+            await MeasureAsync(output, server, "offline game (create, start, score, leave)", sessions, n => (n % 4) switch
             {
                 0 => create, 1 => start, 2 => end, _ => leave,
-            }));
+            });
         }
         finally
         {
-            foreach (var c in clients) c.Dispose();
-            await server.DisposeAsync();
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            foreach (var s in sessions) s?.Dispose();
+            server.Dispose();
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static void PumpUntil(List<BackendClient> clients, Func<bool> done, TimeSpan limit)
+    static async Task MeasureAsync(TextWriter output, ServerProcess server, string label, Session[] sessions, Func<int, string[]> next)
     {
+        var stop = new CancellationTokenSource();
         var sw = Stopwatch.StartNew();
-        while (!done() && sw.Elapsed < limit)
-        {
-            foreach (var c in clients) c.Pump();
-            Thread.Yield();
-        }
+        long interval = Stopwatch.Frequency / Rate;
+        long t0 = Stopwatch.GetTimestamp();
+        var loops = sessions.Select((s, i) => s.PaceAsync(next, t0 + interval * i / sessions.Length, interval, stop.Token)).ToArray();
+        await Task.Delay(Warmup);
+        foreach (var s in sessions) s.Measuring = true;
+        var a = await server.SnapshotAsync();
+        var self0 = Process.GetCurrentProcess().TotalProcessorTime;
+        await Task.Delay(Phase);
+        var b = await server.SnapshotAsync();
+        var self1 = Process.GetCurrentProcess().TotalProcessorTime;
+        foreach (var s in sessions) s.Measuring = false;
+        stop.Cancel();
+        await Task.WhenAll(loops);
+        // The replies still on their way are not waited for: only those that came in the window count.
+        await Task.Delay(500);
+        double seconds = Stopwatch.GetElapsedTime(a.At, b.At).TotalSeconds;
+        var lat = sessions.SelectMany(s => s.TakeLatencies()).ToArray();
+        long errors = sessions.Sum(s => s.TakeErrors()), throttled = sessions.Sum(s => s.TakeThrottled());
+        output.WriteLine($"   {label}: {lat.Length / seconds:F0} requests/s, p50 {Program.Percentile(lat, 0.50):F2} ms, " +
+                         $"p99 {Program.Percentile(lat, 0.99):F2} ms, max {(lat.Length == 0 ? 0 : lat.Max()):F2} ms, " +
+                         $"{errors} errors ({throttled} throttled), {sessions.Length} sessions, {seconds:F1} s");
+        output.WriteLine("     " + ServerProcess.Describe(a, b) + $"; load process {(self1 - self0).TotalSeconds / seconds:F2} cores");
     }
 
-    static void Measure(TextWriter output, string label, List<BackendClient> clients, Func<int, int, (string Key, BackendAttribute[] Attrs)> next)
+    /// <summary>One signed-in backend session on its own socket: requests go out on a schedule, replies are read on
+    /// the socket's own loop and timed by their id.</summary>
+    sealed class Session(Uri uri) : IDisposable
     {
-        var latencies = new List<double>(1 << 20);
-        var sw = Stopwatch.StartNew();
-        long errors = 0;
-        bool running = true;
-        var counts = new int[clients.Count];
-        void Send(int i)
+        const int Slots = 4096;
+        readonly long[] _sentAt = new long[Slots];
+        readonly List<double> _latencies = new(1024);
+        readonly object _lock = new();
+        readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        ClientWebSocket _ws = null!;
+        int _nextId = 1;
+        long _errors, _throttled;
+        public volatile bool Measuring;
+
+        public async Task SignInAsync()
         {
-            var (key, attrs) = next(i, counts[i]++);
-            long t0 = Stopwatch.GetTimestamp();
-            clients[i].SendEvent(key, attrs, Guid.NewGuid().ToString(), r =>
+            _ws = await LoadSockets.ConnectAsync(uri, CancellationToken.None);
+            _ = ReceiveLoopAsync();
+            await SendAsync("{\"t\":\"auth\",\"id\":0,\"device\":\"" + Tokens.NewToken() + "\",\"scriptData\":{\"clientVersion\":\"bench\",\"gameVersion\":2}}");
+            await _signedIn.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+
+        Task SendAsync(string json) => _ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
+
+        public async Task PaceAsync(Func<int, string[]> next, long firstAt, long interval, CancellationToken stop)
+        {
+            long due = firstAt;
+            int n = 0;
+            try
             {
-                latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (r.HasErrors) errors++;
-                if (running) Send(i);
-            });
+                while (!stop.IsCancellationRequested)
+                {
+                    long wait = due - Stopwatch.GetTimestamp();
+                    if (wait > 0) await Task.Delay(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency), stop);
+                    due += interval;
+                    var request = next(n++);
+                    var (key, attrs) = (request[0], request[1]);
+                    int id = _nextId++;
+                    var json = "{\"t\":\"event\",\"id\":" + id + ",\"rid\":\"" + Guid.NewGuid().ToString("N") + "\",\"key\":\"" + key + "\",\"attrs\":[" + attrs + "]}";
+                    var bytes = Encoding.UTF8.GetBytes(json);
+                    Volatile.Write(ref _sentAt[id % Slots], Stopwatch.GetTimestamp());
+                    await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
         }
-        for (int i = 0; i < clients.Count; i++) Send(i);
-        while (sw.Elapsed < Phase)
+
+        async Task ReceiveLoopAsync()
         {
-            foreach (var c in clients) c.Pump();
-            Thread.Yield();
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                while (_ws.State == WebSocketState.Open)
+                {
+                    int n = 0;
+                    ValueWebSocketReceiveResult r;
+                    do
+                    {
+                        if (n == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                        r = await _ws.ReceiveAsync(buffer.AsMemory(n), CancellationToken.None);
+                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        n += r.Count;
+                    } while (!r.EndOfMessage);
+                    long at = Stopwatch.GetTimestamp();
+                    OnMessage(buffer.AsSpan(0, n), at);
+                }
+            }
+            catch (WebSocketException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
         }
-        running = false;
-        double seconds = sw.Elapsed.TotalSeconds;
-        int done = latencies.Count;
-        PumpUntil(clients, () => latencies.Count >= done + clients.Count, TimeSpan.FromSeconds(10));
-        output.WriteLine($"   {label}: {done / seconds:F0} requests/s, p50 {Program.Percentile(latencies, 0.50):F2} ms, " +
-                         $"p99 {Program.Percentile(latencies, 0.99):F2} ms, {errors} errors, {Clients} clients");
+
+        void OnMessage(ReadOnlySpan<byte> utf8, long at)
+        {
+            var r = new Utf8JsonReader(utf8);
+            r.Read();
+            string? t = null;
+            int id = -1;
+            bool error = false;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("t"u8)) { r.Read(); t = r.GetString(); }
+                else if (r.ValueTextEquals("id"u8)) { r.Read(); id = r.GetInt32(); }
+                else if (r.ValueTextEquals("error"u8)) { error = true; break; }
+                else { r.Read(); r.Skip(); }
+            }
+            if (t == "auth")
+            {
+                if (error) _signedIn.TrySetException(new InvalidOperationException("sign-in refused: " + Encoding.UTF8.GetString(utf8)));
+                else _signedIn.TrySetResult();
+                return;
+            }
+            if (t != "reply" || id < 0) return;
+            double ms = (at - Volatile.Read(ref _sentAt[id % Slots])) * 1000.0 / Stopwatch.Frequency;
+            lock (_lock)
+            {
+                if (!Measuring) return;
+                _latencies.Add(ms);
+                if (error)
+                {
+                    _errors++;
+                    if (utf8.IndexOf("Throttled"u8) >= 0) _throttled++;
+                }
+            }
+        }
+
+        public double[] TakeLatencies()
+        {
+            lock (_lock)
+            {
+                var a = _latencies.ToArray();
+                _latencies.Clear();
+                return a;
+            }
+        }
+
+        public long TakeErrors()
+        {
+            lock (_lock) return Interlocked.Exchange(ref _errors, 0);
+        }
+
+        public long TakeThrottled()
+        {
+            lock (_lock) return Interlocked.Exchange(ref _throttled, 0);
+        }
+
+        public void Dispose()
+        {
+            _ws?.Abort();
+            _ws?.Dispose();
+        }
     }
 }
