@@ -104,6 +104,7 @@ public sealed class BackendBench : IBench
                          $"p99 {Program.Percentile(lat, 0.99):F2} ms, max {(lat.Length == 0 ? 0 : lat.Max()):F2} ms, " +
                          $"{errors} errors ({throttled} throttled), {sessions.Length} sessions, {seconds:F1} s");
         output.WriteLine("     " + ServerProcess.Describe(a, b) + $"; load process {(self1 - self0).TotalSeconds / seconds:F2} cores");
+        output.WriteLine("     arrival to reply: " + ServerProcess.Durations(a, b, "req_us"));
     }
 
     /// <summary>One signed-in backend session on its own socket: requests go out on a schedule, replies are read on

@@ -17,7 +17,7 @@ sealed class ServerProcess : IDisposable
     readonly object _lock = new();
     readonly Queue<string> _tail = new();
     readonly TaskCompletionSource<Uri> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    (long At, Dictionary<string, double> Figures)? _stats;
+    (long At, Dictionary<string, double> Figures, Dictionary<string, string> Texts)? _stats;
     long _lines;
     readonly StreamWriter? _copy = Environment.GetEnvironmentVariable("BENCH_SERVER_LOG") is { Length: > 0 } path ? new StreamWriter(path) { AutoFlush = true } : null;
 
@@ -87,12 +87,15 @@ sealed class ServerProcess : IDisposable
         if (st >= 0)
         {
             var d = new Dictionary<string, double>(StringComparer.Ordinal);
+            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var pair in line[(st + 7)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 int eq = pair.IndexOf('=');
-                if (eq > 0 && double.TryParse(pair[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) d[pair[..eq]] = v;
+                if (eq <= 0) continue;
+                texts[pair[..eq]] = pair[(eq + 1)..];
+                if (double.TryParse(pair[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) d[pair[..eq]] = v;
             }
-            lock (_lock) _stats = (Stopwatch.GetTimestamp(), d);
+            lock (_lock) _stats = (Stopwatch.GetTimestamp(), d, texts);
             return;
         }
         lock (_lock)
@@ -126,15 +129,31 @@ sealed class ServerProcess : IDisposable
         for (int i = 0; i < 60; i++)
         {
             lock (_lock)
-                if (_stats is { } s && s.At > now) return new Snapshot(now, cpu, s.Figures);
+                if (_stats is { } s && s.At > now) return new Snapshot(now, cpu, s.Figures, s.Texts);
             await Task.Delay(25);
         }
-        return new Snapshot(now, cpu, new Dictionary<string, double>());
+        return new Snapshot(now, cpu, new Dictionary<string, double>(), new Dictionary<string, string>());
     }
 
-    public readonly record struct Snapshot(long At, TimeSpan Cpu, Dictionary<string, double> Figures)
+    public readonly record struct Snapshot(long At, TimeSpan Cpu, Dictionary<string, double> Figures, Dictionary<string, string> Texts)
     {
         public double this[string key] => Figures.GetValueOrDefault(key);
+
+        /// <summary>The counts of one of the server's duration histograms.</summary>
+        public long[] Histogram(string key) => CardTable.Server.LatencyHistogram.Parse(Texts.GetValueOrDefault(key) ?? "-");
+    }
+
+    /// <summary>The durations the server itself measured between two snapshots: count, p50, p99 and the top bucket.</summary>
+    public static string Durations(Snapshot a, Snapshot b, string key)
+    {
+        var x = a.Histogram(key);
+        var y = b.Histogram(key);
+        var d = new long[x.Length];
+        for (int i = 0; i < d.Length; i++) d[i] = y[i] - x[i];
+        int top = Array.FindLastIndex(d, n => n > 0);
+        return $"{d.Sum():N0} timed in the server, p50 {CardTable.Server.LatencyHistogram.Quantile(d, 0.5) / 1000:F2} ms, " +
+               $"p99 {CardTable.Server.LatencyHistogram.Quantile(d, 0.99) / 1000:F2} ms, " +
+               $"max under {(top < 0 ? 0 : CardTable.Server.LatencyHistogram.UpperBound(top)) / 1000:F2} ms";
     }
 
     /// <summary>The server's side of a stretch of time between two snapshots, as one line.</summary>

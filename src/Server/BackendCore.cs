@@ -41,6 +41,9 @@ public sealed class BackendCore : IAsyncDisposable
     public GameContent Content { get; }
     public ServerOptions Options { get; }
     public PushHub Hub { get; } = new();
+
+    /// <summary>How long event requests took, from their arrival to their reply.</summary>
+    public LatencyHistogram RequestTimes { get; } = new();
     /// <summary>The players' single-writer units; a player's wallet is reached only inside its unit.</summary>
     public PlayerUnits Players { get; }
     internal EventRouter Router { get; }
@@ -332,7 +335,7 @@ public sealed class BackendCore : IAsyncDisposable
             json = r.ErrorJson;
             isError = true;
             keep = r.ErrorJson != Errors.NotAuthorized;
-            ctx.Pushes.Clear();
+            ctx.DropPushes();
         }
         catch (Exception e)
         {
@@ -340,7 +343,7 @@ public sealed class BackendCore : IAsyncDisposable
             json = Errors.ServerError;
             isError = true;
             keep = false;
-            ctx.Pushes.Clear();
+            ctx.DropPushes();
         }
 
         if (keep && fingerprint != null)
@@ -351,7 +354,7 @@ public sealed class BackendCore : IAsyncDisposable
             }).ConfigureAwait(false);
         }
         sendReply(json, isError);
-        foreach (var (playerId, envelope) in ctx.Pushes)
+        foreach (var (playerId, envelope) in ctx.PushesMade)
             Hub.Push(playerId, BackendProtocol.ScriptMessage(envelope));
     }
 

@@ -120,6 +120,8 @@ public sealed class RuntimeStats : IAsyncDisposable
         Add("tables", _core.Realtime.OpenTables);
         Add("packets_in", Interlocked.Read(ref rt.PacketsIn));
         Add("packets_out", Interlocked.Read(ref rt.PacketsOut));
+        sb.Append(" req_us=").Append(_core.RequestTimes.ToString());
+        sb.Append(" pkt_us=").Append(rt.PacketTimes.ToString());
         return sb.ToString();
     }
 

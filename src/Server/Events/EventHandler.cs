@@ -16,8 +16,16 @@ public sealed class EventContext(BackendCore core, PlayerUnit unit, SessionInfo 
     public string? RequestId { get; } = requestId;
     public long NowMs { get; } = nowMs;
 
+    List<(long PlayerId, string Envelope)>? _pushes;
+
     /// <summary>Script messages to push once the reply is sent: (player, envelope JSON).</summary>
-    public List<(long PlayerId, string Envelope)> Pushes { get; } = new();
+    public List<(long PlayerId, string Envelope)> Pushes => _pushes ??= new();
+
+    /// <summary>The pushes made so far, or none.</summary>
+    internal IReadOnlyList<(long PlayerId, string Envelope)> PushesMade => (IReadOnlyList<(long, string)>?)_pushes ?? Array.Empty<(long, string)>();
+
+    /// <summary>Forgets the pushes made (the request was refused).</summary>
+    internal void DropPushes() => _pushes?.Clear();
 
     public void Push<T>(long playerId, string action, T content, TransactionExtra? extra = null)
     {

@@ -17,6 +17,9 @@ public sealed class RealtimeCounters
     public long PacketsOut;
     public long TablesOpened;
     public long GamesCompleted;
+
+    /// <summary>How long packets took, from their arrival to the end of their handling at the table.</summary>
+    public readonly LatencyHistogram PacketTimes = new();
 }
 
 /// <summary>The online game's side of the backend: matchmaking, the lobbies with their access tokens and the

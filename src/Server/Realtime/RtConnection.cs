@@ -171,6 +171,7 @@ public sealed class RtConnection
                         return;
                     }
                 } while (!r.EndOfMessage);
+                long received = System.Diagnostics.Stopwatch.GetTimestamp();
                 Interlocked.Increment(ref _server.Counters.PacketsIn);
                 if (!_limiter.TryTake())
                 {
@@ -216,7 +217,12 @@ public sealed class RtConnection
                     continue;
                 }
                 var table = _table;
-                table.PostAndRun(() => table.OnPacket(this, f!));
+                var times = _server.Counters.PacketTimes;
+                table.PostAndRun(() =>
+                {
+                    table.OnPacket(this, f!);
+                    times.Since(received);
+                });
             }
         }
         finally

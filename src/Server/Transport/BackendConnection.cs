@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using CardTable.Server.Events;
 using Microsoft.Extensions.Logging;
 
@@ -229,7 +230,7 @@ public sealed class BackendConnection : IClientChannel
                 }
                 else
                 {
-                    await HandleAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
+                    await HandleAsync(buffer.AsMemory(0, length), Stopwatch.GetTimestamp()).ConfigureAwait(false);
                 }
                 if (buffer.Length > small)
                 {
@@ -275,7 +276,7 @@ public sealed class BackendConnection : IClientChannel
             $"{_connectionKey} ({who}) {end} {malformed}; {_throttled} request(s) throttled");
     }
 
-    async Task HandleAsync(ReadOnlyMemory<byte> utf8)
+    async Task HandleAsync(ReadOnlyMemory<byte> utf8, long received)
     {
         var session = _session;
         if (!_core.TryTakeRequest(session?.SessionHash ?? _connectionKey))
@@ -340,7 +341,7 @@ public sealed class BackendConnection : IClientChannel
                     SendReply("account", m.Id, details, details.StartsWith("{\"authentication\"", StringComparison.Ordinal));
                     break;
                 case "event":
-                    StartEvent(m, session);
+                    StartEvent(m, session, received);
                     break;
                 case "match":
                     if (session == null) { SendReply("match", m.Id, Errors.NotAuthorized, true); break; }
@@ -356,7 +357,7 @@ public sealed class BackendConnection : IClientChannel
         }
     }
 
-    void StartEvent(ClientMessage m, SessionInfo? session)
+    void StartEvent(ClientMessage m, SessionInfo? session, long received)
     {
         if (session == null)
         {
@@ -371,7 +372,11 @@ public sealed class BackendConnection : IClientChannel
         }
         int id = m.Id;
         var task = _core.HandleEventAsync(session, m.Key!, m.RequestId, m.Attributes!,
-            (json, isError) => SendReply("reply", id, json, isError));
+            (json, isError) =>
+            {
+                SendReply("reply", id, json, isError);
+                _core.RequestTimes.Since(received);
+            });
         _ = task.ContinueWith(t =>
         {
             Interlocked.Decrement(ref _inFlight);

@@ -12,7 +12,10 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
     }
 
     readonly Dictionary<TKey, Unit> _units = new();
+    /// <summary>Units no key uses now, kept for the next key that needs one (an idle mailbox serves any key).</summary>
+    readonly Stack<Unit> _spare = new();
     readonly object _lock = new();
+    const int MaxSpare = 1024;
 
     public int ActiveUnits
     {
@@ -28,7 +31,7 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
         {
             if (!_units.TryGetValue(key, out unit!))
             {
-                unit = new Unit();
+                unit = _spare.Count > 0 ? _spare.Pop() : new Unit();
                 _units.Add(key, unit);
             }
             unit.Pending++;
@@ -49,7 +52,11 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
                 // Counted under the lock with every RunAsync, so a unit is dropped only when nothing waits in it.
                 lock (_lock)
                 {
-                    if (--unit.Pending == 0) _units.Remove(key);
+                    if (--unit.Pending == 0)
+                    {
+                        _units.Remove(key);
+                        if (_spare.Count < MaxSpare) _spare.Push(unit);
+                    }
                 }
             }
         });
