@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using CardTable.Server;
@@ -107,29 +106,16 @@ public sealed class BackendBench : IBench
         output.WriteLine("     arrival to reply: " + ServerProcess.Durations(a, b, "req_us"));
     }
 
-    /// <summary>One signed-in backend session on its own socket: requests go out on a schedule, replies are read on
-    /// the socket's own loop and timed by their id.</summary>
-    sealed class Session(Uri uri) : IDisposable
+    /// <summary>One signed-in backend session: requests go out on a schedule, replies are timed by their id.</summary>
+    sealed class Session(Uri uri) : LoadSession(uri)
     {
         const int Slots = 4096;
         readonly long[] _sentAt = new long[Slots];
         readonly List<double> _latencies = new(1024);
         readonly object _lock = new();
-        readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        ClientWebSocket _ws = null!;
         int _nextId = 1;
         long _errors, _throttled;
         public volatile bool Measuring;
-
-        public async Task SignInAsync()
-        {
-            _ws = await LoadSockets.ConnectAsync(uri, CancellationToken.None);
-            _ = ReceiveLoopAsync();
-            await SendAsync("{\"t\":\"auth\",\"id\":0,\"device\":\"" + Tokens.NewToken() + "\",\"scriptData\":{\"clientVersion\":\"bench\",\"gameVersion\":2}}");
-            await _signedIn.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        }
-
-        Task SendAsync(string json) => _ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
 
         public async Task PaceAsync(Func<int, string[]> next, long firstAt, long interval, CancellationToken stop)
         {
@@ -148,7 +134,7 @@ public sealed class BackendBench : IBench
                     var json = "{\"t\":\"event\",\"id\":" + id + ",\"rid\":\"" + Guid.NewGuid().ToString("N") + "\",\"key\":\"" + key + "\",\"attrs\":[" + attrs + "]}";
                     var bytes = Encoding.UTF8.GetBytes(json);
                     Volatile.Write(ref _sentAt[id % Slots], Stopwatch.GetTimestamp());
-                    await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+                    await SendAsync(bytes);
                 }
             }
             catch (OperationCanceledException)
@@ -156,55 +142,9 @@ public sealed class BackendBench : IBench
             }
         }
 
-        async Task ReceiveLoopAsync()
+        protected override void OnReply(string type, int id, bool error, ReadOnlySpan<byte> utf8, long at)
         {
-            var buffer = new byte[64 * 1024];
-            try
-            {
-                while (_ws.State == WebSocketState.Open)
-                {
-                    int n = 0;
-                    ValueWebSocketReceiveResult r;
-                    do
-                    {
-                        if (n == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                        r = await _ws.ReceiveAsync(buffer.AsMemory(n), CancellationToken.None);
-                        if (r.MessageType == WebSocketMessageType.Close) return;
-                        n += r.Count;
-                    } while (!r.EndOfMessage);
-                    long at = Stopwatch.GetTimestamp();
-                    OnMessage(buffer.AsSpan(0, n), at);
-                }
-            }
-            catch (WebSocketException)
-            {
-            }
-            catch (ObjectDisposedException)
-            {
-            }
-        }
-
-        void OnMessage(ReadOnlySpan<byte> utf8, long at)
-        {
-            var r = new Utf8JsonReader(utf8);
-            r.Read();
-            string? t = null;
-            int id = -1;
-            bool error = false;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                if (r.ValueTextEquals("t"u8)) { r.Read(); t = r.GetString(); }
-                else if (r.ValueTextEquals("id"u8)) { r.Read(); id = r.GetInt32(); }
-                else if (r.ValueTextEquals("error"u8)) { error = true; break; }
-                else { r.Read(); r.Skip(); }
-            }
-            if (t == "auth")
-            {
-                if (error) _signedIn.TrySetException(new InvalidOperationException("sign-in refused: " + Encoding.UTF8.GetString(utf8)));
-                else _signedIn.TrySetResult();
-                return;
-            }
-            if (t != "reply" || id < 0) return;
+            if (type != "reply") return;
             double ms = (at - Volatile.Read(ref _sentAt[id % Slots])) * 1000.0 / Stopwatch.Frequency;
             lock (_lock)
             {
@@ -236,12 +176,6 @@ public sealed class BackendBench : IBench
         public long TakeThrottled()
         {
             lock (_lock) return Interlocked.Exchange(ref _throttled, 0);
-        }
-
-        public void Dispose()
-        {
-            _ws?.Abort();
-            _ws?.Dispose();
         }
     }
 }

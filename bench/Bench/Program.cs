@@ -23,6 +23,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench [-- name ...]   (no names: all)
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == RealtimeBench.LoadOption) return RealtimeBench.LoadMain(args);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBench)Activator.CreateInstance(t)!)
@@ -62,5 +63,19 @@ public static class Program
         if (a.Length == 0) return 0;
         int i = (int)Math.Ceiling(q * a.Length) - 1;
         return a[Math.Clamp(i, 0, a.Length - 1)];
+    }
+
+    /// <summary>The machine's load average over the last minute ("?" where it cannot be read): other work on the
+    /// machine shifts the figures, so it is printed with them.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "?";
+        }
     }
 }

@@ -1,120 +1,280 @@
-using System.Buffers;
-using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using CardTable.Cards;
 using CardTable.Server;
 using CardTable.Server.Realtime;
-using CardTable.Server.Transport;
 
 namespace CardTable.Bench;
 
-/// <summary>Online games over loopback: 2,000 tables opened at once, each with two scripted players on their own
-/// real-time sockets who play whole games (passing the up-card, drawing from the stock, knocking as soon as the
-/// rules allow, skipping the end screens) with a short think time before every move. Prints the tables held, the
-/// packets per second through the server and the time from a player's packet to the server's answer (measured at
-/// the player, so it includes both sockets). RT_TABLES, RT_THINK (ms) and RT_TARGET change the load.</summary>
+/// <summary>Online games over loopback against the built server run as its own process: RT_TABLES tables (10,000,
+/// so 20,000 real-time sockets; fewer where the open-file limit cannot hold them) held at once. The players are
+/// spread over load processes of their own (this program run again with --realtime-load), each under the per-process
+/// open-file limit. Each player signs in as a new device on the backend socket, searches for a match in the first
+/// room (target RT_TARGET, 100; stake 100), closes that socket once its match is found and plays on its real-time
+/// socket: whole games as a script (passing the up-card, drawing from the stock, knocking as soon as the rules allow,
+/// skipping the end screens) with RT_THINK ms (1,000, spread by half) of thought before every move. Once every
+/// table is playing, RT_SECONDS (15) are measured after a short warm-up: the tables held, the packets per second
+/// through the server, the time from a player's packet to the server's answer (at the player, so both sockets are in
+/// it; and in the server, from the packet's arrival to the end of its handling at the table), the server's CPU and
+/// collections, and the machine's load average.</summary>
 public sealed class RealtimeBench : IBench
 {
     public string Name => "realtime";
 
-    static readonly int Tables = int.TryParse(Environment.GetEnvironmentVariable("RT_TABLES"), out var t) ? t : 2000;
-    static readonly int ThinkMs = int.TryParse(Environment.GetEnvironmentVariable("RT_THINK"), out var m) ? m : 100;
-    static readonly int TargetScore = int.TryParse(Environment.GetEnvironmentVariable("RT_TARGET"), out var g) ? g : 100;
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(22);
+    public const string LoadOption = "--realtime-load";
+    static readonly int ThinkMs = Env("RT_THINK", 1000);
+    static readonly int TargetScore = Env("RT_TARGET", 100);
+    static readonly TimeSpan Phase = TimeSpan.FromSeconds(Env("RT_SECONDS", 15));
     static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
+    const int Stake = 100;
+    /// <summary>Open files a process needs beside its sockets (the runtime, the store's files, the searches under way).</summary>
+    const int OtherFiles = 600;
+
+    static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
     static async Task RunAsync(TextWriter output)
     {
-        var root = Path.Combine(Path.GetTempPath(), "cardtable-bench-rt-" + Guid.NewGuid().ToString("N")[..8]);
-        var server = await ServerHost.StartAsync(root, 0, new ServerOptions
+        int tables = Env("RT_TABLES", 10_000);
+        long files = Native.RaiseFileLimit(tables * 2L + OtherFiles);
+        // The server holds every real-time socket itself.
+        int most = (int)Math.Max(1, (files - OtherFiles) / 2);
+        if (tables > most)
         {
-            RequestsPerSecond = 1_000_000,
-            RequestBurst = 1_000_000,
-            Realtime = new RealtimeOptions
-            {
-                StartDelayMs = 0,
-                StartTimeoutMs = 120_000,
-                ReadyTimeoutMs = 60_000,
-                PacketsPerSecond = 1_000,
-                PacketBurst = 1_000,
-            },
-        });
-        var core = server.Core;
-        var rt = core.Realtime;
-        var stats = new Stats();
-        var bots = new List<Bot>();
+            output.WriteLine($"   the open-file limit is {files:N0} per process (not to be raised here): the server holds at most {most:N0} tables");
+            tables = most;
+        }
+        int players = tables * 2;
+        int perLoad = (int)Math.Max(2, (files - OtherFiles) & ~1L);
+        int loads = (players + perLoad - 1) / perLoad;
+        var root = Path.Combine(Path.GetTempPath(), "cardtable-bench-rt-" + Guid.NewGuid().ToString("N")[..8]);
+        using var server = await ServerProcess.StartAsync(Path.Combine(root, "server"));
+        var procs = new List<LoadProcess>();
         try
         {
             var sw = Stopwatch.StartNew();
-            var players = new CardTable.Server.Storage.PlayerRow[Tables * 2];
-            await Parallel.ForAsync(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+            for (int i = 0; i < loads; i++)
             {
-                var auth = await core.DeviceSignInAsync(Tokens.NewToken(), new Dictionary<string, EventAttribute>());
-                players[i] = (await core.Store.GetPlayerAsync(auth.Session!.PlayerId))!;
-            });
-            output.WriteLine($"   {players.Length} players made in {sw.Elapsed.TotalSeconds:F1} s");
-
-            sw.Restart();
-            var uri = server.RealtimeSocketUri;
-            var tables = new OnlineTable[Tables];
-            for (int t = 0; t < Tables; t++)
-            {
-                tables[t] = rt.OpenMatch(MatchGroup.Format(1, TargetScore, 1), 1, TargetScore, 1, 100, players[2 * t], players[2 * t + 1]);
-                for (int peer = 1; peer <= 2; peer++)
-                {
-                    var lobby = tables[t].LobbyFor(peer);
-                    bots.Add(new Bot(uri, lobby.participants![peer - 1].accessToken!, peer, stats));
-                }
+                int n = Math.Min(perLoad, players - i * perLoad);
+                procs.Add(LoadProcess.Start(server, n));
             }
-            await Parallel.ForEachAsync(bots, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (b, _) => await b.ConnectAsync());
-            output.WriteLine($"   {Tables} tables opened and {bots.Count} players connected in {sw.Elapsed.TotalSeconds:F1} s");
+            await Task.WhenAll(procs.Select(p => p.WaitForAsync("ready")));
+            output.WriteLine($"   {players:N0} players signed in, matched and playing at {tables:N0} tables in {sw.Elapsed.TotalSeconds:F1} s, " +
+                             $"from {loads} load process(es) (open-file limit {files:N0}); server pid {server.Pid}; " +
+                             $"think time {ThinkMs} ms per move, target score {TargetScore}");
 
-            sw.Restart();
-            foreach (var b in bots) b.Start();
-            // The first seconds are the warm-up (code being compiled): the figures start after them.
             await Task.Delay(Warmup);
-            foreach (var b in bots) b.Measuring = true;
-            long in0 = rt.Counters.PacketsIn, out0 = rt.Counters.PacketsOut;
-            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            var pause0 = GC.GetTotalPauseDuration();
-            long alloc0 = GC.GetTotalAllocatedBytes();
-            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-            var measured = Stopwatch.StartNew();
-            int peak = 0;
-            var samples = new List<int>();
-            while (sw.Elapsed < Limit && Volatile.Read(ref stats.GamesDone) < Tables && Volatile.Read(ref stats.Failed) == 0)
+            foreach (var p in procs) p.Tell("measure");
+            var a = await server.SnapshotAsync();
+            double least = a["tables"];
+            var until = Stopwatch.GetTimestamp() + (long)(Phase.TotalSeconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < until) least = Math.Min(least, (await server.SnapshotAsync())["tables"]);
+            var z = await server.SnapshotAsync();
+            foreach (var p in procs) p.Tell("stop");
+            var results = await Task.WhenAll(procs.Select(p => p.WaitForAsync("result")));
+            double seconds = Stopwatch.GetElapsedTime(a.At, z.At).TotalSeconds;
+
+            var counts = new long[LatencyHistogram.Buckets];
+            double max = 0, loadCpu = 0;
+            var sums = new Dictionary<string, double>(StringComparer.Ordinal);
+            foreach (var r in results)
             {
-                await Task.Delay(250);
-                int open = bots.Count(b => b.Playing) / 2;
-                peak = Math.Max(peak, open);
-                samples.Add(open);
+                var f = Fields(r);
+                var c = LatencyHistogram.Parse(f["latency_us"]);
+                for (int i = 0; i < counts.Length; i++) counts[i] += c[i];
+                max = Math.Max(max, double.Parse(f["max_ms"], CultureInfo.InvariantCulture));
+                loadCpu += double.Parse(f["cpu_s"], CultureInfo.InvariantCulture);
+                foreach (var key in new[] { "playing", "games", "hands", "refused", "aborted", "failed" })
+                    sums[key] = sums.GetValueOrDefault(key) + double.Parse(f[key], CultureInfo.InvariantCulture);
             }
-            var elapsed = measured.Elapsed.TotalSeconds;
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
-            var pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
-            long allocated = GC.GetTotalAllocatedBytes() - alloc0;
-            long packets = rt.Counters.PacketsIn - in0 + rt.Counters.PacketsOut - out0;
-            foreach (var b in bots) b.Stop();
-            await Task.Delay(200);
-            var lat = bots.SelectMany(b => b.Latencies).ToArray();
-            output.WriteLine($"   think time {ThinkMs} ms per move, target score {TargetScore}; figures over {elapsed:F1} s after a {Warmup.TotalSeconds:F0} s warm-up");
-            output.WriteLine($"   process (server and all players): {cpu / elapsed:F1} cores busy, GC {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} collections pausing {pause:F0} ms, {allocated / elapsed / 1e6:F0} MB/s allocated, heap {GC.GetTotalMemory(false) / 1e6:F0} MB");
-            output.WriteLine($"   tables held: peak {peak}, {Tables} opened, {stats.GamesDone} games completed in {sw.Elapsed.TotalSeconds:F1} s " +
-                             $"({stats.Hands} hands, {stats.Refused} refusals, {stats.Aborted} aborted, {stats.Failed} failed clients)");
-            output.WriteLine($"   packets through the server: {packets / elapsed:N0}/s ({rt.Counters.PacketsIn - in0:N0} in, {rt.Counters.PacketsOut - out0:N0} out)");
-            output.WriteLine($"   packet to answer: {lat.Length:N0} samples, p50 {Program.Percentile(lat, 0.5):F2} ms, " +
-                             $"p99 {Program.Percentile(lat, 0.99):F2} ms, max {(lat.Length == 0 ? 0 : lat.Max()):F2} ms");
+            output.WriteLine($"   tables held: at least {least:N0} open all through {seconds:F1} s, {sums["playing"]:N0} players still playing at the end " +
+                             $"({sums["games"]} games completed, {sums["hands"]} hands, {sums["refused"]} refusals, {sums["aborted"]} aborted, {sums["failed"]} failed clients)");
+            output.WriteLine($"   packets through the server: {(z["packets_in"] - a["packets_in"] + z["packets_out"] - a["packets_out"]) / seconds:N0}/s " +
+                             $"({(z["packets_in"] - a["packets_in"]) / seconds:N0} in, {(z["packets_out"] - a["packets_out"]) / seconds:N0} out)");
+            output.WriteLine($"   packet to answer at the player: {counts.Sum():N0} samples, p50 {LatencyHistogram.Quantile(counts, 0.5) / 1000:F2} ms, " +
+                             $"p95 {LatencyHistogram.Quantile(counts, 0.95) / 1000:F2} ms, p99 {LatencyHistogram.Quantile(counts, 0.99) / 1000:F2} ms " +
+                             $"(upper bounds of buckets a quarter of a doubling wide), max {max:F2} ms");
+            output.WriteLine("   arrival to handled in the server: " + ServerProcess.Durations(a, z, "pkt_us"));
+            output.WriteLine("   " + ServerProcess.Describe(a, z) + $"; load processes {loadCpu / seconds:F2} cores; load average {Program.LoadAverage()}");
         }
         finally
         {
-            foreach (var b in bots) b.Stop();
-            await server.DisposeAsync();
+            foreach (var p in procs) p.Dispose();
+            server.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static Dictionary<string, string> Fields(string line)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0) d[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return d;
+    }
+
+    /// <summary>One load process: this program run with --realtime-load; it answers "ready" once its players play,
+    /// starts timing at "measure" and at "stop" prints its "result" line and ends.</summary>
+    sealed class LoadProcess : IDisposable
+    {
+        readonly Process _process;
+        readonly object _lock = new();
+        readonly Dictionary<string, TaskCompletionSource<string>> _waits = new(StringComparer.Ordinal);
+        readonly Queue<string> _tail = new();
+
+        LoadProcess(Process process) => _process = process;
+
+        public static LoadProcess Start(ServerProcess server, int players)
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { typeof(RealtimeBench).Assembly.Location, LoadOption, server.BackendSocket.ToString(),
+                         server.RealtimeSocket.ToString(), players.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            var l = new LoadProcess(p);
+            p.OutputDataReceived += (_, e) => l.OnLine(e.Data);
+            p.ErrorDataReceived += (_, e) => l.OnLine(e.Data);
+            p.Exited += (_, _) =>
+            {
+                lock (l._lock)
+                    foreach (var w in l._waits.Values) w.TrySetException(new InvalidOperationException("a load process stopped:\n" + string.Join('\n', l._tail)));
+            };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return l;
+        }
+
+        TaskCompletionSource<string> Wait(string word)
+        {
+            lock (_lock)
+            {
+                if (!_waits.TryGetValue(word, out var w)) _waits[word] = w = new(TaskCreationOptions.RunContinuationsAsynchronously);
+                return w;
+            }
+        }
+
+        void OnLine(string? line)
+        {
+            if (line == null) return;
+            int space = line.IndexOf(' ');
+            var word = space < 0 ? line : line[..space];
+            if (word is "ready" or "result")
+            {
+                Wait(word).TrySetResult(space < 0 ? "" : line[(space + 1)..]);
+                return;
+            }
+            lock (_lock)
+            {
+                _tail.Enqueue(line);
+                while (_tail.Count > 20) _tail.Dequeue();
+            }
+        }
+
+        public Task<string> WaitForAsync(string word) => Wait(word).Task.WaitAsync(TimeSpan.FromSeconds(240));
+
+        public void Tell(string word)
+        {
+            _process.StandardInput.WriteLine(word);
+            _process.StandardInput.Flush();
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited && !_process.WaitForExit(5_000)) _process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The load process: signs in, matches and starts its players, then follows the orders on its input.</summary>
+    public static int LoadMain(string[] args)
+    {
+        var backend = new Uri(args[1]);
+        var realtime = new Uri(args[2]);
+        int players = int.Parse(args[3], CultureInfo.InvariantCulture);
+        Native.RaiseFileLimit(players + OtherFiles);
+        var stats = new Stats();
+        var bots = new Bot[players];
+        var group = MatchGroup.Format(1, TargetScore, 1);
+        var sw = Stopwatch.StartNew();
+        Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            using var searcher = new Searcher(backend);
+            await searcher.SignInAsync();
+            var (token, peer) = await searcher.FindMatchAsync(group, TargetScore);
+            searcher.Dispose();
+            var bot = new Bot(realtime, token, peer, stats);
+            await bot.ConnectAsync();
+            bot.Start();
+            bots[i] = bot;
+        }).GetAwaiter().GetResult();
+        Console.WriteLine($"ready {sw.Elapsed.TotalSeconds:F1}");
+        if (Console.ReadLine() != "measure") return 1;
+        foreach (var b in bots) b.Measuring = true;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        if (Console.ReadLine() != "stop") return 1;
+        foreach (var b in bots) b.Measuring = false;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var latency = new LatencyHistogram();
+        double max = 0;
+        foreach (var b in bots)
+            foreach (var ms in b.TakeLatencies())
+            {
+                latency.Add(ms * 1000);
+                max = Math.Max(max, ms);
+            }
+        int playing = bots.Count(b => b.Playing);
+        foreach (var b in bots) b.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"result latency_us={latency} max_ms={max:F3} cpu_s={cpu:F3} playing={playing} games={stats.GamesDone} hands={stats.Hands} " +
+            $"refused={stats.Refused} aborted={stats.Aborted} failed={stats.Failed}"));
+        return 0;
+    }
+
+    /// <summary>A player's backend session while it searches: the search, then the lobby pushed when it is found.</summary>
+    sealed class Searcher(Uri uri) : LoadSession(uri)
+    {
+        readonly TaskCompletionSource<(string Token, int Peer)> _found = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<(string Token, int Peer)> FindMatchAsync(string group, int score)
+        {
+            await SendAsync("{\"t\":\"match\",\"id\":1,\"code\":\"" + MatchGroup.SearchCode + "\",\"skill\":0,\"group\":\"" + group +
+                            "\",\"matchData\":{\"roomId\":1,\"score\":" + score + ",\"ginMode\":1},\"participantData\":{\"bet\":" + Stake + "}}");
+            return await _found.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+
+        protected override void OnReply(string type, int id, bool error, ReadOnlySpan<byte> utf8, long at)
+        {
+            if (type == "match" && error) _found.TrySetException(new InvalidOperationException("search refused: " + Encoding.UTF8.GetString(utf8)));
+        }
+
+        protected override void OnPush(ReadOnlySpan<byte> utf8)
+        {
+            var reader = new Utf8JsonReader(utf8);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var data = doc.RootElement.GetProperty("data");
+            if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("action", out var action) || action.GetString() != ScriptMessages.MatchFound) return;
+            foreach (var p in data.GetProperty("content").GetProperty("lobbyInfo").GetProperty("participants").EnumerateArray())
+            {
+                var token = p.GetProperty("accessToken").GetString();
+                if (!string.IsNullOrEmpty(token)) _found.TrySetResult((token, p.GetProperty("peerId").GetInt32()));
+            }
         }
     }
 
@@ -126,7 +286,7 @@ public sealed class RealtimeBench : IBench
     /// <summary>One scripted player on a raw socket: it answers each packet on its receive loop.</summary>
     sealed class Bot(Uri uri, string token, int peer, Stats stats)
     {
-        readonly ClientWebSocket _ws = new();
+        ClientWebSocket _ws = null!;
         readonly CancellationTokenSource _stop = new();
         readonly List<double> _latencies = new();
         readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -139,12 +299,19 @@ public sealed class RealtimeBench : IBench
         public bool Playing => _playing;
         public volatile bool Measuring;
 
-        /// <summary>Read once the bot has stopped.</summary>
-        public IReadOnlyList<double> Latencies => _latencies;
+        public double[] TakeLatencies()
+        {
+            lock (_latencies)
+            {
+                var a = _latencies.ToArray();
+                _latencies.Clear();
+                return a;
+            }
+        }
 
         public async Task ConnectAsync()
         {
-            await _ws.ConnectAsync(uri, _stop.Token);
+            _ws = await LoadSockets.ConnectAsync(uri, _stop.Token);
             await _ws.SendAsync(Encoding.UTF8.GetBytes("{\"t\":\"hello\",\"token\":\"" + token + "\"}"), WebSocketMessageType.Text, true, _stop.Token);
         }
 
@@ -158,7 +325,7 @@ public sealed class RealtimeBench : IBench
         {
             _done = true;
             _stop.Cancel();
-            _ws.Abort();
+            _ws?.Abort();
         }
 
         async Task LoopAsync()
@@ -200,7 +367,8 @@ public sealed class RealtimeBench : IBench
             var d = root.GetProperty("d");
             if (op == _awaiting)
             {
-                if (Measuring) _latencies.Add((Stopwatch.GetTimestamp() - _sentAt) * 1000.0 / Stopwatch.Frequency);
+                double ms = (Stopwatch.GetTimestamp() - _sentAt) * 1000.0 / Stopwatch.Frequency;
+                if (Measuring) lock (_latencies) _latencies.Add(ms);
                 _awaiting = 0;
             }
             switch (op)

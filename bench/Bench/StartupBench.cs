@@ -32,7 +32,7 @@ public sealed class StartupBench : IBench
             return;
         }
         output.WriteLine("   " + (display ? "on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY") : "under xvfb-run") + ", "
-            + Environment.ProcessorCount + " cores" + LoadAverage() + "; " + Launches + " launches each; ms from the app's process start");
+            + Environment.ProcessorCount + " cores, load average " + Program.LoadAverage() + "; " + Launches + " launches each; ms from the app's process start");
 
         string root = Path.Combine(Path.GetTempPath(), "ct-startup-" + Guid.NewGuid().ToString("N"));
         try
@@ -76,17 +76,6 @@ public sealed class StartupBench : IBench
         public void Print(TextWriter output)
             => output.WriteLine($"   {what,-17} first frame {Figures(_first)}; login ready {Figures(_login)}"
                 + (_server.Count > 0 ? "; embedded server listening " + Figures(_server) : ""));
-    }
-
-    // The machine's load shifts these figures: other work on it is reported with them.
-    static string LoadAverage()
-    {
-        try
-        {
-            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            return ", load average " + first;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     static string Figures(List<double> v)
