@@ -346,16 +346,28 @@ public sealed class BackendCore : IAsyncDisposable
             ctx.DropPushes();
         }
 
-        if (keep && fingerprint != null)
-        {
-            await Store.StoreReplyAsync(session.PlayerId, new StoredReply
+        // The request's changes are committed by now. Its reply is queued for the store and sent at once; the unit
+        // is held until the reply is stored, so that a repeat of this request (which waits for the unit) finds it.
+        var storing = keep && fingerprint != null
+            ? Store.StoreReplyAsync(session.PlayerId, new StoredReply
             {
                 RequestId = requestId!, Fingerprint = fingerprint, Json = json, IsError = isError, CreatedMs = now,
-            }).ConfigureAwait(false);
-        }
+            })
+            : null;
         sendReply(json, isError);
         foreach (var (playerId, envelope) in ctx.PushesMade)
             Hub.Push(playerId, BackendProtocol.ScriptMessage(envelope));
+        if (storing != null)
+        {
+            try
+            {
+                await storing.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log(LogLevel.Error, $"{key}: the reply for {session.UserId} was sent but not stored: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     static string Fingerprint(string key, IReadOnlyList<EventAttribute> attributes)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace CardTable.Server.Storage.Sqlite;
 
@@ -11,6 +12,8 @@ sealed class SqliteDatabase : IAsyncDisposable
 {
     readonly string _connectionString;
     readonly Db _writer;
+    /// <summary>The savepoint around each write, run straight on the writer's handle.</summary>
+    readonly RawStatement _savepoint, _release, _rollbackTo;
     readonly ConcurrentBag<Db> _readers = new();
     readonly Queue<WriteItem> _writes = new();
     readonly object _writesLock = new();
@@ -54,6 +57,9 @@ sealed class SqliteDatabase : IAsyncDisposable
         Exec(writer, "PRAGMA temp_store=MEMORY;");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
+        _savepoint = new RawStatement(writer, "SAVEPOINT w");
+        _release = new RawStatement(writer, "RELEASE w");
+        _rollbackTo = new RawStatement(writer, "ROLLBACK TO w");
         _checkpointer = new SqliteConnection(_connectionString);
         _checkpointer.Open();
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
@@ -131,17 +137,17 @@ sealed class SqliteDatabase : IAsyncDisposable
             using var tx = _writer.Connection.BeginTransaction();
             foreach (var item in taken)
             {
-                using (var save = _writer.Command(tx, "SAVEPOINT w")) save.ExecuteNonQuery();
+                _savepoint.Run();
                 try
                 {
                     var result = item.Work(_writer, tx);
-                    using (var release = _writer.Command(tx, "RELEASE w")) release.ExecuteNonQuery();
+                    _release.Run();
                     batch.Add((item, result, null));
                 }
                 catch (Exception e)
                 {
-                    using (var back = _writer.Command(tx, "ROLLBACK TO w")) back.ExecuteNonQuery();
-                    using (var release = _writer.Command(tx, "RELEASE w")) release.ExecuteNonQuery();
+                    _rollbackTo.Run();
+                    _release.Run();
                     batch.Add((item, null, e));
                 }
             }
@@ -215,6 +221,9 @@ sealed class SqliteDatabase : IAsyncDisposable
         }
         _checkpointer.Dispose();
         _checkpointWanted.Dispose();
+        _savepoint.Dispose();
+        _release.Dispose();
+        _rollbackTo.Dispose();
         _writer.Close();
         while (_readers.TryTake(out var r)) r.Close();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
@@ -255,6 +264,35 @@ sealed class Db(SqliteConnection connection, ConcurrentBag<Db>? pool) : IDisposa
         _statements.Clear();
         Connection.Dispose();
     }
+}
+
+/// <summary>A statement without values prepared once on a connection's handle and stepped there directly, for the
+/// writer's savepoints (a command would cost a reader and its checks for each).</summary>
+sealed class RawStatement : IDisposable
+{
+    readonly SqliteConnection _connection;
+    readonly sqlite3_stmt _stmt;
+
+    public RawStatement(SqliteConnection connection, string sql)
+    {
+        _connection = connection;
+        Check(raw.sqlite3_prepare_v2(connection.Handle, sql, out _stmt));
+    }
+
+    public void Run()
+    {
+        int rc = raw.sqlite3_step(_stmt);
+        raw.sqlite3_reset(_stmt);
+        if (rc != raw.SQLITE_DONE) Check(rc);
+    }
+
+    void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK && rc != raw.SQLITE_DONE)
+            throw new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
+    }
+
+    public void Dispose() => _stmt.Dispose();
 }
 
 /// <summary>A prepared statement in use; disposing it keeps it for the next use.</summary>
