@@ -87,10 +87,10 @@ public sealed class BackendBench : IBench
         await Task.Delay(Warmup);
         foreach (var s in sessions) s.Measuring = true;
         var a = await server.SnapshotAsync();
-        var self0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var self0 = LoadFigures.Now();
         await Task.Delay(Phase);
         var b = await server.SnapshotAsync();
-        var self1 = Process.GetCurrentProcess().TotalProcessorTime;
+        var self1 = LoadFigures.Now();
         foreach (var s in sessions) s.Measuring = false;
         stop.Cancel();
         await Task.WhenAll(loops);
@@ -102,7 +102,7 @@ public sealed class BackendBench : IBench
         output.WriteLine($"   {label}: {lat.Length / seconds:F0} requests/s, p50 {Program.Percentile(lat, 0.50):F2} ms, " +
                          $"p99 {Program.Percentile(lat, 0.99):F2} ms, max {(lat.Length == 0 ? 0 : lat.Max()):F2} ms, " +
                          $"{errors} errors ({throttled} throttled), {sessions.Length} sessions, {seconds:F1} s");
-        output.WriteLine("     " + ServerProcess.Describe(a, b) + $"; load process {(self1 - self0).TotalSeconds / seconds:F2} cores");
+        output.WriteLine("     " + ServerProcess.Describe(a, b) + "; load process " + LoadFigures.Describe(self0, self1, seconds) + "; load average " + Program.LoadAverage());
         output.WriteLine("     arrival to reply: " + ServerProcess.Durations(a, b, "req_us"));
     }
 

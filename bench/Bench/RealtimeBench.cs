@@ -32,6 +32,7 @@ public sealed class RealtimeBench : IBench
     const int Stake = 100;
     /// <summary>Open files a process needs beside its sockets (the runtime, the store's files, the searches under way).</summary>
     const int OtherFiles = 600;
+    const int PlayersPerLoad = 5000;
 
     static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
@@ -49,7 +50,8 @@ public sealed class RealtimeBench : IBench
             tables = most;
         }
         int players = tables * 2;
-        int perLoad = (int)Math.Max(2, (files - OtherFiles) & ~1L);
+        // Several smaller load processes rather than one at the limit: each one's collections hold up fewer players.
+        int perLoad = (int)Math.Max(2, Math.Min(PlayersPerLoad, files - OtherFiles) & ~1L);
         int loads = (players + perLoad - 1) / perLoad;
         var root = Path.Combine(Path.GetTempPath(), "cardtable-bench-rt-" + Guid.NewGuid().ToString("N")[..8]);
         using var server = await ServerProcess.StartAsync(Path.Combine(root, "server"));
@@ -79,7 +81,8 @@ public sealed class RealtimeBench : IBench
             double seconds = Stopwatch.GetElapsedTime(a.At, z.At).TotalSeconds;
 
             var counts = new long[LatencyHistogram.Buckets];
-            double max = 0, loadCpu = 0;
+            double max = 0;
+            var selves = new List<string>();
             var sums = new Dictionary<string, double>(StringComparer.Ordinal);
             foreach (var r in results)
             {
@@ -87,7 +90,7 @@ public sealed class RealtimeBench : IBench
                 var c = LatencyHistogram.Parse(f["latency_us"]);
                 for (int i = 0; i < counts.Length; i++) counts[i] += c[i];
                 max = Math.Max(max, double.Parse(f["max_ms"], CultureInfo.InvariantCulture));
-                loadCpu += double.Parse(f["cpu_s"], CultureInfo.InvariantCulture);
+                selves.Add(f["self"].Replace('_', ' '));
                 foreach (var key in new[] { "playing", "games", "hands", "refused", "aborted", "failed" })
                     sums[key] = sums.GetValueOrDefault(key) + double.Parse(f[key], CultureInfo.InvariantCulture);
             }
@@ -99,7 +102,7 @@ public sealed class RealtimeBench : IBench
                              $"p95 {LatencyHistogram.Quantile(counts, 0.95) / 1000:F2} ms, p99 {LatencyHistogram.Quantile(counts, 0.99) / 1000:F2} ms " +
                              $"(upper bounds of buckets a quarter of a doubling wide), max {max:F2} ms");
             output.WriteLine("   arrival to handled in the server: " + ServerProcess.Durations(a, z, "pkt_us"));
-            output.WriteLine("   " + ServerProcess.Describe(a, z) + $"; load processes {loadCpu / seconds:F2} cores; load average {Program.LoadAverage()}");
+            output.WriteLine("   " + ServerProcess.Describe(a, z) + "; load process(es) " + string.Join(" and ", selves) + "; load average " + Program.LoadAverage());
         }
         finally
         {
@@ -140,6 +143,10 @@ public sealed class RealtimeBench : IBench
             foreach (var a in new[] { typeof(RealtimeBench).Assembly.Location, LoadOption, server.BackendSocket.ToString(),
                          server.RealtimeSocket.ToString(), players.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            // Few, large young generations: a collection here stops thousands of players at once, and what it costs
+            // grows with the sockets held rather than with what was allocated, so the load collects seldom.
+            psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+            psi.Environment["DOTNET_GCgen0size"] = "0x10000000";
             var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
             var l = new LoadProcess(p);
             p.OutputDataReceived += (_, e) => l.OnLine(e.Data);
@@ -227,10 +234,11 @@ public sealed class RealtimeBench : IBench
         Console.WriteLine($"ready {sw.Elapsed.TotalSeconds:F1}");
         if (Console.ReadLine() != "measure") return 1;
         foreach (var b in bots) b.Measuring = true;
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var self0 = LoadFigures.Now();
+        long t0 = Stopwatch.GetTimestamp();
         if (Console.ReadLine() != "stop") return 1;
         foreach (var b in bots) b.Measuring = false;
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var self = LoadFigures.Describe(self0, LoadFigures.Now(), Stopwatch.GetElapsedTime(t0).TotalSeconds);
         var latency = new LatencyHistogram();
         double max = 0;
         foreach (var b in bots)
@@ -242,8 +250,8 @@ public sealed class RealtimeBench : IBench
         int playing = bots.Count(b => b.Playing);
         foreach (var b in bots) b.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result latency_us={latency} max_ms={max:F3} cpu_s={cpu:F3} playing={playing} games={stats.GamesDone} hands={stats.Hands} " +
-            $"refused={stats.Refused} aborted={stats.Aborted} failed={stats.Failed}"));
+            $"result latency_us={latency} max_ms={max:F3} playing={playing} games={stats.GamesDone} hands={stats.Hands} " +
+            $"refused={stats.Refused} aborted={stats.Aborted} failed={stats.Failed} self={self.Replace(' ', '_')}"));
         return 0;
     }
 

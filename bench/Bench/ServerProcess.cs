@@ -9,7 +9,8 @@ namespace CardTable.Bench;
 
 /// <summary>The built server run as a child process on a free loopback port, as it runs on its own
 /// (dotnet src/Server/bin/Release/net10.0/CardTable.Server.dll), with its runtime figures logged every half second;
-/// BENCH_SERVER_ARGS adds options (such as --log-level warning).
+/// BENCH_SERVER_ARGS adds options (such as --log-level warning), BENCH_SERVER_ENV environment variables of the server
+/// alone (such as "DOTNET_GCHeapCount=4 DOTNET_gcServer=0", to compare runtime settings).
 /// Its CPU time is read from /proc; its output is read all the time, so that it never waits on a full pipe.</summary>
 sealed class ServerProcess : IDisposable
 {
@@ -43,6 +44,8 @@ sealed class ServerProcess : IDisposable
         var more = Environment.GetEnvironmentVariable("BENCH_SERVER_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDir, "--stats", "0.5" }.Concat(extra).Concat(more))
             psi.ArgumentList.Add(a);
+        foreach (var pair in Environment.GetEnvironmentVariable("BENCH_SERVER_ENV")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [])
+            if (pair.IndexOf('=') is > 0 and var eq) psi.Environment[pair[..eq]] = pair[(eq + 1)..];
         var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var s = new ServerProcess(p);
         p.OutputDataReceived += (_, e) => s.OnLine(e.Data);
@@ -275,4 +278,17 @@ static class LoadSockets
             throw;
         }
     }
+}
+
+/// <summary>This load process's own CPU time and collections at one moment, so that its share of the times it
+/// measured can be told apart from the server's.</summary>
+readonly record struct LoadFigures(TimeSpan Cpu, int Gc0, int Gc1, int Gc2, TimeSpan Pause)
+{
+    public static LoadFigures Now() => new(Process.GetCurrentProcess().TotalProcessorTime,
+        GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+
+    /// <summary>CPU cores busy and the collections between two moments <paramref name="seconds"/> apart.</summary>
+    public static string Describe(LoadFigures a, LoadFigures b, double seconds)
+        => string.Create(CultureInfo.InvariantCulture,
+            $"{(b.Cpu - a.Cpu).TotalSeconds / seconds:F2} cores, GC {b.Gc0 - a.Gc0}/{b.Gc1 - a.Gc1}/{b.Gc2 - a.Gc2} pausing {(b.Pause - a.Pause).TotalMilliseconds:F0} ms");
 }
