@@ -13,19 +13,9 @@ using CardTable.Server;
 namespace CardTable.Game.Tests;
 
 /// <summary>One in-process backend server for the sign-in flows of this class.</summary>
-public sealed class EmbeddedServer : IAsyncLifetime
+public sealed class EmbeddedServer() : InProcessServer("ct-server-")
 {
-    public ServerHandle Server { get; private set; } = null!;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-server-" + Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync()
-        => Server = await ServerHost.StartAsync(_dir, 0, new ServerOptions { RequestsPerSecond = 10_000, RequestBurst = 10_000, RandomSeed = 7 });
-
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    protected override ServerOptions Options => new() { RequestsPerSecond = 10_000, RequestBurst = 10_000, RandomSeed = 7 };
 }
 
 public class ServerSignInTests(EmbeddedServer server) : IClassFixture<EmbeddedServer>

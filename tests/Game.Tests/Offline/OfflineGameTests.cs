@@ -80,44 +80,11 @@ public sealed class OfflineGameTests : IDisposable
 
     void Run(float seconds) => RunUntil(() => false, seconds);
 
-    void Click(string name)
-    {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        _host.Input.PointerDown(at);
-        _host.Step();
-        _host.Input.PointerUp(at);
-        _host.Step();
-    }
+    void Click(string name) => Pointer.Click(_host, name);
 
-    Vector2 Screen(Vector3 world)
-    {
-        var s = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    void Tap(Vector3 world) => Pointer.Tap(_host, Pointer.Screen(world), () => _host.Step());
 
-    void Tap(Vector3 world)
-    {
-        _host.Input.PointerDown(Screen(world));
-        _host.Step();
-        _host.Input.PointerUp(Screen(world));
-        _host.Step();
-    }
-
-    void Drag(Cards card, Vector3 to)
-    {
-        var from = card.transform.position;
-        _host.Input.PointerDown(Screen(from));
-        _host.Step();
-        for (int i = 1; i <= 6; i++)
-        {
-            _host.Input.PointerMove(Screen(Vector3.Lerp(from, to, i / 6f)));
-            _host.Step(); _host.Step();
-        }
-        _host.Input.PointerUp(Screen(to));
-        _host.Step();
-    }
+    void Drag(Cards card, Vector3 to) => Pointer.Drag(_host, card.transform.position, to, 6, () => _host.Step());
 
     // ---------------- the player's side ----------------
 

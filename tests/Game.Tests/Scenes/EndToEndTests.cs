@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using CardTable.Engine;
 using CardTable.Game.Anim;
@@ -11,6 +10,8 @@ using CardTable.Game.Scenes;
 using CardTable.Game.State;
 using CardTable.Game.Table;
 using CardTable.Server;
+
+using static CardTable.Game.Tests.AppDriver;
 
 namespace CardTable.Game.Tests;
 
@@ -40,10 +41,10 @@ public class EndToEndTests
                 Click(host, "GuestButton");
 
                 Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == 2
-                    && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load its document");
+                    && MenuLoaded()), "the menu did not load its document");
                 host.Step();
                 var state = UltimateController.Instance!;
-                var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+                var menu = MenuController();
                 var row = await server.Core.Store.GetPlayerByUserIdAsync(state.userId!);
                 Assert.NotNull(row);
                 Assert.Equal(Utilities.ShortName(row!.DisplayName), menu.nameText!.text);
@@ -117,29 +118,5 @@ public class EndToEndTests
             Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    // Frames of 1/60 s, with a short real pause each so that the network keeps up; false after the real-time limit.
-    static bool RunUntil(Host host, Func<bool> condition, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    static void Click(Host host, string name)
-    {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        host.Input.PointerDown(at);
-        host.Step();
-        host.Input.PointerUp(at);
-        host.Step();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using CardTable.Engine;
 using CardTable.Game.Backend;
@@ -12,65 +11,32 @@ using CardTable.Server.Events;
 using CardTable.Server.Realtime;
 using CardTable.Wire;
 
+using static CardTable.Game.Tests.AppDriver;
+
 namespace CardTable.Game.Tests;
 
 /// <summary>
 /// The menu as the app runs it, headless, against the in-process server: the guest signs in, opens a table and
 /// plays; the opponent of an online game is a scripted second player with the real backend and real-time clients.
 /// </summary>
-public sealed class MenuEndToEndTests : IAsyncLifetime
+public sealed class MenuEndToEndTests() : InProcessServer("ct-menu-e2e-")
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-menu-e2e-" + Guid.NewGuid().ToString("N"));
-    ServerHandle _server = null!;
-
-    public async Task InitializeAsync()
-        => _server = await ServerHost.StartAsync(Path.Combine(_dir, "server"), 0, new ServerOptions
-        {
-            RandomSeed = 5,
-            RequestsPerSecond = 10_000,
-            RequestBurst = 10_000,
-            Realtime = new RealtimeOptions { StartDelayMs = 300 },
-        });
-
-    public async Task DisposeAsync()
+    protected override ServerOptions Options => new()
     {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    BackendCore Core => _server.Core;
-
-    // The gold the server shows the player.
-    long ServerGold(string userId)
-    {
-        var row = Core.Store.GetPlayerByUserIdAsync(userId).GetAwaiter().GetResult()!;
-        return PlayerViews.Profile(Core, row).gold;
-    }
+        RandomSeed = 5,
+        RequestsPerSecond = 10_000,
+        RequestBurst = 10_000,
+        Realtime = new RealtimeOptions { StartDelayMs = 300 },
+    };
 
     /// <summary>Signs a guest in through the splash and login scenes and waits for the menu's document.</summary>
     static MainMenuController SignInToTheMenu(Host host, GameApp game)
     {
-        AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
-        game.Start(host);
-        Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Login), "no login scene");
+        AppDriver.SignInToTheMenu(host, game, () => Click(host, "GuestButton"));
         host.Step();
-        GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.GinAdClose();
-        Click(host, "GuestButton");
-        Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Menu
-            && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load its document");
-        host.Step();
-        var menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        var menu = MenuController();
         PutAwaySignInPopUps(host, menu);
         return menu;
-    }
-
-    /// <summary>What the server pushes after a sign-in (the daily bonus, a welcome notification) is given a moment
-    /// to arrive and then put away, so that the test's taps reach the menu.</summary>
-    internal static void PutAwaySignInPopUps(Host host, MainMenuController menu)
-    {
-        RunUntil(host, () => false, 1);
-        menu.dailyBonus?.SetActive(false);
-        menu.NotificationPopup?.ClosePopup();
     }
 
     [Fact]
@@ -117,18 +83,14 @@ public sealed class MenuEndToEndTests : IAsyncLifetime
         GameObject.Find("Controller")!.GetComponent<InGameController>()!.ExitConfirmButtonPressed(false);
         Assert.True(RunUntil(host, () => { opponent.Pump(); return ServerGold(me) != before; }, 10), "the server did not settle the game");
         Assert.True(RunUntil(host, () => { opponent.Pump(); return host.Scenes.Active.buildIndex == SceneIndex.Menu
-            && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }; }), "the menu did not come back");
+            && MenuLoaded(); }), "the menu did not come back");
         host.Step();
-        menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        menu = MenuController();
         if (menu.gold!.text != Utilities.GoldText(ServerGold(me), true))
         {
             // The menu asks for its document as it opens; on a slow machine the server may answer before it has
             // settled the left game. The next visit shows the settled gold.
-            SceneManager.LoadScene(SceneIndex.Menu);
-            host.Step();
-            Assert.True(RunUntil(host, () => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load again");
-            host.Step();
-            menu = GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+            menu = ReloadMenu(host);
         }
         Assert.Equal(Utilities.GoldText(ServerGold(me), true), menu.gold!.text);
         Assert.Equal(ServerGold(me), uc.playerProfileClass.gold);
@@ -180,30 +142,6 @@ public sealed class MenuEndToEndTests : IAsyncLifetime
         Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Table, 6), "the countdown did not open the table");
         host.Quit();
         RunUntil(host, () => !GameApp.RequestsInFlight, 2);
-    }
-
-    // Frames of 1/60 s with a short real pause each, so that the network keeps up; false after the real-time limit.
-    static bool RunUntil(Host host, Func<bool> condition, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    static void Click(Host host, string name)
-    {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        host.Input.PointerDown(at);
-        host.Step();
-        host.Input.PointerUp(at);
-        host.Step();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CardTable.Engine;
 using CardTable.Game.Backend;
 using CardTable.Game.Menu;
@@ -14,34 +13,16 @@ namespace CardTable.Game.Tests;
 /// The menu's money screens as the app runs them, headless, against the in-process server: the daily bonus, a
 /// rewarded video, a table bought open and a bug report. After each the menu's gold is the server's.
 /// </summary>
-public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
+public sealed class MenuFeaturesEndToEndTests() : InProcessServer("ct-menu-features-")
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-menu-features-" + Guid.NewGuid().ToString("N"));
-    ServerHandle _server = null!;
-
-    public async Task InitializeAsync()
-        => _server = await ServerHost.StartAsync(Path.Combine(_dir, "server"), 0, new ServerOptions
-        {
-            RandomSeed = 7,
-            RequestsPerSecond = 10_000,
-            RequestBurst = 10_000,
-        });
-
-    public async Task DisposeAsync()
+    protected override ServerOptions Options => new()
     {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+        RandomSeed = 7,
+        RequestsPerSecond = 10_000,
+        RequestBurst = 10_000,
+    };
 
-    BackendCore Core => _server.Core;
-
-    long ServerGold(string userId)
-    {
-        var row = Core.Store.GetPlayerByUserIdAsync(userId).GetAwaiter().GetResult()!;
-        return PlayerViews.Profile(Core, row).gold;
-    }
-
-    long PlayerId(string userId) => Core.Store.GetPlayerByUserIdAsync(userId).GetAwaiter().GetResult()!.Id;
+    long PlayerId(string userId) => Row(userId).Id;
 
     // A guest signed in through the splash and login scenes, in the menu with its document.
     sealed class Session : IDisposable
@@ -56,31 +37,14 @@ public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
             Game = new GameApp(server, dir, "e2e", _ => { });
             Video = new RewardedVideoOverlay { CountdownSeconds = 0.2f, LoadSeconds = 0.05f };
             RewardedVideos.Client = Video;
-            AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
-            Game.Start(Host);
-            Assert.True(RunUntil(() => Host.Scenes.Active.buildIndex == SceneIndex.Login), "no login scene");
-            Host.Step();
-            GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.GinAdClose();
-            GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.DeviceLogin();
-            Assert.True(RunUntil(() => Host.Scenes.Active.buildIndex == SceneIndex.Menu
-                && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load its document");
+            AppDriver.SignInToTheMenu(Host, Game, () => GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.DeviceLogin());
             Host.Step();
         }
 
-        public MainMenuController Menu => GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        public MainMenuController Menu => AppDriver.MenuController();
         public UltimateController State => UltimateController.Instance!;
 
-        public bool RunUntil(Func<bool> condition, double realSeconds = 15)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-                Host.Step();
-                Thread.Sleep(2);
-            }
-            return true;
-        }
+        public bool RunUntil(Func<bool> condition, double realSeconds = 15) => AppDriver.RunUntil(Host, condition, realSeconds);
 
         public void Dispose()
         {
@@ -121,7 +85,7 @@ public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
     {
         using var s = new Session(Path.Combine(_dir, "client"), _server.BaseUri);
         var menu = s.Menu;
-        MenuEndToEndTests.PutAwaySignInPopUps(s.Host, menu);
+        AppDriver.PutAwaySignInPopUps(s.Host, menu);
         string me = s.State.userId!;
         long before = ServerGold(me);
         Assert.True(s.RunUntil(() => menu.WatchEarnButton!.interactable), "no video loaded");
@@ -142,16 +106,12 @@ public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
     {
         using var s = new Session(Path.Combine(_dir, "client"), _server.BaseUri);
         var menu = s.Menu;
-        MenuEndToEndTests.PutAwaySignInPopUps(s.Host, menu);
+        AppDriver.PutAwaySignInPopUps(s.Host, menu);
         string me = s.State.userId!;
         await Core.Players.RunAsync(PlayerId(me), u => u.Wallet.CreditAsync(20_000, "test_grant", Guid.NewGuid().ToString("N")));
         // The menu learns the new balance from its next document.
-        SceneManager.LoadScene(SceneIndex.Menu);
-        s.Host.Step();
-        Assert.True(s.RunUntil(() => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load again");
-        s.Host.Step();
-        menu = s.Menu;
-        MenuEndToEndTests.PutAwaySignInPopUps(s.Host, menu);
+        menu = AppDriver.ReloadMenu(s.Host);
+        AppDriver.PutAwaySignInPopUps(s.Host, menu);
         long before = ServerGold(me);
         Assert.Equal(before, s.State.playerProfileClass.gold);
         var room = s.State.roomClass[1];
@@ -165,11 +125,7 @@ public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
         Assert.Equal(ServerGold(me), s.State.playerProfileClass.gold);
 
         // The next document keeps it open.
-        SceneManager.LoadScene(SceneIndex.Menu);
-        s.Host.Step();
-        Assert.True(s.RunUntil(() => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load again");
-        s.Host.Step();
-        Assert.False(s.Menu.table2!.IsLocked);
+        Assert.False(AppDriver.ReloadMenu(s.Host).table2!.IsLocked);
     }
 
     [Fact]
@@ -177,7 +133,7 @@ public sealed class MenuFeaturesEndToEndTests : IAsyncLifetime
     {
         using var s = new Session(Path.Combine(_dir, "client"), _server.BaseUri);
         var menu = s.Menu;
-        MenuEndToEndTests.PutAwaySignInPopUps(s.Host, menu);
+        AppDriver.PutAwaySignInPopUps(s.Host, menu);
         string me = s.State.userId!;
         long gold = ServerGold(me);
         menu.OpenHelp();

@@ -71,16 +71,7 @@ public sealed class SceneFixture : IDisposable
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
 
     /// <summary>Clicks a button the way the pointer does: down and up over its centre, one frame each.</summary>
-    public void Click(string objectName)
-    {
-        var go = GameObject.Find(objectName) ?? throw new InvalidOperationException("no active object " + objectName);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        Host.Input.PointerDown(at);
-        Host.Step();
-        Host.Input.PointerUp(at);
-        Host.Step();
-    }
+    public void Click(string objectName) => Pointer.Click(Host, objectName);
 
     public void Dispose()
     {

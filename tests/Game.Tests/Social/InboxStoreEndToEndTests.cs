@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using CardTable.Engine;
 using CardTable.Game.Backend;
@@ -11,6 +10,8 @@ using CardTable.Server;
 using CardTable.Server.Events;
 using CardTable.Server.Storage;
 
+using static CardTable.Game.Tests.AppDriver;
+
 namespace CardTable.Game.Tests;
 
 /// <summary>
@@ -18,25 +19,9 @@ namespace CardTable.Game.Tests;
 /// player signs in with a social profile; a friend is a scripted second client. Every flow ends with the client's
 /// gold equal to the server's and each player's ledger summing to its balance.
 /// </summary>
-public sealed class InboxStoreEndToEndTests : IAsyncLifetime
+public sealed class InboxStoreEndToEndTests() : InProcessServer("ct-social-e2e-")
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-social-e2e-" + Guid.NewGuid().ToString("N"));
-    ServerHandle _server = null!;
-
-    public async Task InitializeAsync()
-        => _server = await ServerHost.StartAsync(Path.Combine(_dir, "server"), 0, new ServerOptions { RandomSeed = 3, RequestsPerSecond = 10_000, RequestBurst = 10_000 });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    BackendCore Core => _server.Core;
-
-    long ServerGold(string userId) => PlayerViews.Profile(Core, Row(userId)).gold;
-
-    PlayerRow Row(string userId) => Core.Store.GetPlayerByUserIdAsync(userId).GetAwaiter().GetResult()!;
+    protected override ServerOptions Options => new() { RandomSeed = 3, RequestsPerSecond = 10_000, RequestBurst = 10_000 };
 
     void AssertBooks(params string[] userIds)
     {
@@ -54,55 +39,13 @@ public sealed class InboxStoreEndToEndTests : IAsyncLifetime
         Assert.True(await Core.Store.AcceptFriendRequestAsync(Row(b).Id, Row(a).Id, now));
     }
 
-    static bool RunUntil(Host host, Func<bool> condition, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    static void Click(Host host, string name)
-    {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        host.Input.PointerDown(at);
-        host.Step();
-        host.Input.PointerUp(at);
-        host.Step();
-    }
-
-    static MainMenuController MenuOf() => GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
-
     /// <summary>Signs the player in with its social profile through the login scene and waits for the menu's document.</summary>
     static MainMenuController SignIn(Host host, GameApp game)
     {
-        AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
-        game.Start(host);
-        Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Login), "no login scene");
-        host.Step();
-        GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.GinAdClose();
-        Click(host, "FacebookButton");
-        Assert.True(RunUntil(host, () => host.Scenes.Active.buildIndex == SceneIndex.Menu && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }),
-            "the menu did not load its document");
+        SignInToTheMenu(host, game, () => Click(host, "FacebookButton"));
         host.Step();
         Assert.True(UltimateController.Instance!.isFacebookLoggedIn);
-        return MenuOf();
-    }
-
-    /// <summary>Loads the menu again, so that its document brings what the server changed meanwhile.</summary>
-    static MainMenuController ReloadMenu(Host host)
-    {
-        SceneManager.LoadScene(SceneIndex.Menu);
-        host.Step();
-        Assert.True(RunUntil(host, () => GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }), "the menu did not load again");
-        host.Step();
-        return MenuOf();
+        return MenuController();
     }
 
     [Fact]

@@ -27,32 +27,21 @@ public sealed class HandClock : TimeProvider
 /// Friends and challenges as the app runs them, headless on the simulated clock, against the in-process server;
 /// the friend is a second player scripted with the real backend, social and real-time clients.
 /// </summary>
-public sealed class SocialEndToEndTests : IAsyncLifetime
+public sealed class SocialEndToEndTests() : InProcessServer("ct-social-e2e-")
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-social-e2e-" + Guid.NewGuid().ToString("N"));
     readonly HandClock _clock = new();
-    ServerHandle _server = null!;
 
-    public async Task InitializeAsync()
-        => _server = await ServerHost.StartAsync(Path.Combine(_dir, "server"), 0, new ServerOptions
-        {
-            RandomSeed = 9,
-            RequestsPerSecond = 10_000,
-            RequestBurst = 10_000,
-            Time = _clock,
-            LeaderboardRefresh = TimeSpan.Zero,
-            Realtime = new RealtimeOptions { StartDelayMs = 0 },
-        });
-
-    public async Task DisposeAsync()
+    protected override ServerOptions Options => new()
     {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+        RandomSeed = 9,
+        RequestsPerSecond = 10_000,
+        RequestBurst = 10_000,
+        Time = _clock,
+        LeaderboardRefresh = TimeSpan.Zero,
+        Realtime = new RealtimeOptions { StartDelayMs = 0 },
+    };
 
-    BackendCore Core => _server.Core;
-
-    long IdOf(string userId) => Core.Store.GetPlayerByUserIdAsync(userId).GetAwaiter().GetResult()!.Id;
+    long IdOf(string userId) => Row(userId).Id;
 
     bool AtATable(string userId) => Core.Realtime.TableOf(IdOf(userId)) != null;
 
@@ -73,21 +62,14 @@ public sealed class SocialEndToEndTests : IAsyncLifetime
             Game = new GameApp(server, dir, profile, _ => { });
         }
 
-        public MainMenuController Menu => GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
+        public MainMenuController Menu => AppDriver.MenuController();
         public SocialController Social => GameObject.Find("Controller")!.GetComponent<SocialController>()!;
         public UltimateController State => UltimateController.Instance!;
         public int Scene => Host.Scenes.Active.buildIndex;
 
         public void SignIn()
         {
-            AnalyticsManager.SinkOverride = new MemoryAnalyticsSink();
-            Game.Start(Host);
-            Assert.True(Until(() => Scene == SceneIndex.Login), "no login scene");
-            Host.Step();
-            GameObject.Find("Controller")!.GetComponent<FullLoginScript>()!.GinAdClose();
-            Click("FacebookButton");
-            Assert.True(Until(() => Scene == SceneIndex.Menu && GameObject.Find("Controller")?.GetComponent<MainMenuController>() is { smallLoadingBool: false }),
-                "the menu did not load its document");
+            AppDriver.SignInToTheMenu(Host, Game, () => Click("FacebookButton"), condition => Until(condition));
             // The dispatcher takes friend requests once it has been up for a second; what the server pushes after a
             // sign-in (the daily bonus, a welcome notification) is put away so that the taps reach the menu.
             Run(1.5f);
@@ -129,21 +111,9 @@ public sealed class SocialEndToEndTests : IAsyncLifetime
             Host.Step(dt);
         }
 
-        public void Click(string name)
-        {
-            var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-            Tap(go);
-        }
+        public void Click(string name) => Pointer.Click(Host, name);
 
-        public void Tap(GameObject go)
-        {
-            var r = ((RectTransform)go.transform).WorldRect();
-            var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-            Host.Input.PointerDown(at);
-            Host.Step();
-            Host.Input.PointerUp(at);
-            Host.Step();
-        }
+        public void Tap(GameObject go) => Pointer.Tap(Host, Pointer.CentreOf(go), () => Host.Step());
 
         public void Dispose()
         {

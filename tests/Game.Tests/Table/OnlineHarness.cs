@@ -25,16 +25,14 @@ public sealed class ManualTime : TimeProvider
 /// One in-process backend server whose clock follows the game's frames and whose deals the test stacks: peer 1's
 /// ten cards, peer 2's ten, the up-card, then the stock from its top.
 /// </summary>
-public sealed class OnlineServer : IAsyncLifetime
+public sealed class OnlineServer() : InProcessServer("ct-online-")
 {
     public const int TurnMs = 20_000, EndScreenMs = 9_000;
-    public ServerHandle Server { get; private set; } = null!;
     public readonly ManualTime Clock = new();
     public readonly ConcurrentQueue<Card[]> Decks = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ct-online-" + Guid.NewGuid().ToString("N"));
     readonly Random _random = new(3);
 
-    public async Task InitializeAsync() => Server = await ServerHost.StartAsync(_dir, 0, new ServerOptions
+    protected override ServerOptions Options => new()
     {
         RequestsPerSecond = 10_000,
         RequestBurst = 10_000,
@@ -53,13 +51,7 @@ public sealed class OnlineServer : IAsyncLifetime
                 lock (_random) return Deck.Shuffled(_random);
             },
         },
-    });
-
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    };
 
     /// <summary>A stacked deal: both hands, the up-card and the top of the stock; the other cards follow in deck order.</summary>
     public void Stack(string peer1, string peer2, string upCard, string stockTop = "")
@@ -274,53 +266,11 @@ public sealed class OnlineGame : IDisposable
         Until(() => done, "the sign-in");
     }
 
-    public void Click(string name)
-    {
-        var go = GameObject.Find(name) ?? throw new InvalidOperationException("no active object " + name);
-        var r = ((RectTransform)go.transform).WorldRect();
-        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        Host.Input.PointerDown(at);
-        Step();
-        Host.Input.PointerUp(at);
-        Step();
-    }
+    public void Click(string name) => Pointer.Tap(Host, Pointer.CentreOf(name), Step);
 
-    public Vector2 Screen(Vector3 world)
-    {
-        var s = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public void Tap(Vector3 world) => Pointer.Tap(Host, Pointer.Screen(world), Step);
 
-    public void Press(Vector3 world)
-    {
-        Host.Input.PointerDown(Screen(world));
-        Step();
-    }
-
-    public void Release(Vector3 world)
-    {
-        Host.Input.PointerUp(Screen(world));
-        Step();
-    }
-
-    public void Tap(Vector3 world)
-    {
-        Press(world);
-        Release(world);
-    }
-
-    public void Drag(Cards card, Vector3 to, int steps = 8)
-    {
-        var from = card.transform.position;
-        Press(from);
-        for (int i = 1; i <= steps; i++)
-        {
-            Host.Input.PointerMove(Screen(Vector3.Lerp(from, to, i / (float)steps)));
-            Step();
-            Step();
-        }
-        Release(to);
-    }
+    public void Drag(Cards card, Vector3 to, int steps = 8) => Pointer.Drag(Host, card.transform.position, to, steps, Step);
 
     public Cards Card(string name) => State.myCards.Concat(State.discards).First(c => c != null && TableFixture.Name(c) == name);
 

@@ -213,11 +213,7 @@ public sealed class TableFixture : IDisposable
 
     // ---------------- the pointer ----------------
 
-    public Vector2 Screen(Vector3 world)
-    {
-        var s = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 Screen(Vector3 world) => Pointer.Screen(world);
 
     public void Press(Vector3 world)
     {
