@@ -49,40 +49,12 @@ public static partial class MenuScene
         Ui.Picture(friendTag.rectTransform, "Icon", UiArt.IconFriends, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(34, 34), Ui.Gold);
         Ui.Label(friendTag.rectTransform, "Caption", "FRIEND", 28, Ui.Cream, Ui.Center, new Vector2(16, 1), new Vector2(140, 40), bold: true);
 
-        var vs = SkeletonArt.VersusObject(window);
-        var vsRt = (RectTransform)vs.transform;
-        vsRt.anchoredPosition = new Vector2(0, 278);
-        vsRt.localScale = new Vector3(0.8f, 0.8f, 1);
-        vs.gameObject.SetActive(false);
-        item.VsAnim = vs;
+        item.VsAnim = RoomVersus(window);
 
         var setUp = new List<GameObject>();
-        var scoreRow = Ui.Rect(window, "ChallengeScoreRow", Ui.Center, new Vector2(0, 286), new Vector2(640, 150));
-        Ui.Label(scoreRow, "Caption", "TARGET SCORE", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
-        var (score1, score1a, score1b) = Option(scoreRow, "ChallengeScoreOption1", new Vector2(-150, -38), () => social.SocialFriendChallengeButtonPressed(11));
-        var (score2, score2a, score2b) = Option(scoreRow, "ChallengeScoreOption2", new Vector2(150, -38), () => social.SocialFriendChallengeButtonPressed(12));
-        (item.ScoreOption1, item.ScoreOption2, item.MinScore1, item.MinScore2, item.MaxScore1, item.MaxScore2) = (score1, score2, score1a, score1b, score2a, score2b);
-        setUp.Add(scoreRow.gameObject);
-
-        var ruleRow = Ui.Rect(window, "ChallengeRuleRow", Ui.Center, new Vector2(0, 126), new Vector2(640, 150));
-        Ui.Label(ruleRow, "Caption", "RULES", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
-        var (gin1, gin1a, gin1b) = Option(ruleRow, "ChallengeGameTypeOption1", new Vector2(-150, -38), () => social.SocialFriendChallengeButtonPressed(21));
-        var (gin2, gin2a, gin2b) = Option(ruleRow, "ChallengeGameTypeOption2", new Vector2(150, -38), () => social.SocialFriendChallengeButtonPressed(22));
-        gin1a.text = gin1b.text = "GIN";
-        gin2a.text = gin2b.text = "STRAIGHT";
-        (item.GameTypeOption1, item.GameTypeOption2) = (gin1, gin2);
-        setUp.Add(ruleRow.gameObject);
-
-        var stakeRow = Ui.Rect(window, "ChallengeStakeRow", Ui.Center, new Vector2(0, -60), new Vector2(680, 230));
-        Ui.Label(stakeRow, "Caption", "STAKE", 28, Ui.Muted, Ui.Top, new Vector2(0, -14), new Vector2(600, 40), bold: true);
-        item.CurrentBet = Ui.ShadowLabel(stakeRow, "CurrentBet", "", 56, Ui.Gold, Ui.Center, new Vector2(0, 26), new Vector2(420, 70)).gameObject;
-        var slider = StakeSlider(stakeRow, new Vector2(0, -44), new Vector2(600, 44));
-        slider.gameObject.name = "ChallengeBetSlider";
-        slider.onValueChanged.AddListener(_ => social.SocialFriendChallengeButtonPressed(30));
-        item.BetSlider = slider;
-        item.MinBet = Ui.Label(stakeRow, "MinBet", "", 28, Ui.Cream, Ui.Center, new Vector2(-230, -94), new Vector2(200, 40), TextAlign.Left, bold: true).gameObject;
-        item.MaxBet = Ui.Label(stakeRow, "MaxBet", "", 28, Ui.Cream, Ui.Center, new Vector2(230, -94), new Vector2(200, 40), TextAlign.Right, bold: true).gameObject;
-        setUp.Add(stakeRow.gameObject);
+        RoomSetUpRows(window, item, setUp, new RoomRowNames("ChallengeScoreRow", "ChallengeScoreOption1", "ChallengeScoreOption2",
+            "ChallengeRuleRow", "ChallengeGameTypeOption1", "ChallengeGameTypeOption2", "ChallengeStakeRow", "ChallengeBetSlider"),
+            social.SocialFriendChallengeButtonPressed);
 
         // What the room shows while the invitation is out: the target score, the stake and the rule set.
         var waiting = new List<GameObject>
@@ -93,14 +65,8 @@ public static partial class MenuScene
         };
         foreach (var o in waiting) o.SetActive(false);
 
-        var leave = Ui.Button(window, "ChallengeBackButton", "BACK", ButtonStyle.Dark, Ui.Bottom, new Vector2(-250, 40), new Vector2(360, 146), social.SocialFriendChallengeCancel, fontSize: 50);
-        ((RectTransform)leave.transform).pivot = new Vector2(0.5f, 0);
+        var (leave, play) = RoomButtons(window, item, "ChallengeBackButton", social.SocialFriendChallengeCancel, "ChallengePlayButton", social.SocialFriendChallenge, 58, 26);
         leave.gameObject.AddComponent<DimWhenOff>();
-        var play = Ui.Button(window, "ChallengePlayButton", "PLAY", ButtonStyle.Gold, Ui.Bottom, new Vector2(230, 40), new Vector2(460, 146), social.SocialFriendChallenge, fontSize: 58);
-        ((RectTransform)play.transform).pivot = new Vector2(0.5f, 0);
-        item.PlayButtonText = play.transform.Find("Label")!.gameObject.GetComponent<Text>();
-        item.PlayButtonText!.minFontSize = 26;
-        item.CancelButtonText = leave.transform.Find("Label")!.gameObject.GetComponent<Text>();
 
         panel.gameObject.AddComponent<PanelPose>().Set(group, window);
         panel.gameObject.AddComponent<ChallengeRoomGone>();

@@ -334,49 +334,12 @@ public static partial class MenuScene
         item.OppoComeAnim = oppoAnim;
 
         // The versus figure between the two, shown while an opponent is on the panel.
-        var vs = SkeletonArt.VersusObject(window);
-        var vsRt = (RectTransform)vs.transform;
-        vsRt.anchoredPosition = new Vector2(0, 278);
-        vsRt.localScale = new Vector3(0.8f, 0.8f, 1);
-        vs.gameObject.SetActive(false);
-        item.VsAnim = vs;
+        item.VsAnim = RoomVersus(window);
 
         // The set-up controls in the middle.
         var setUp = new List<GameObject>();
-        var scoreRow = Ui.Rect(window, "ScoreRow", Ui.Center, new Vector2(0, 286), new Vector2(640, 150));
-        Ui.Label(scoreRow, "Caption", "TARGET SCORE", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
-        var (score1Marker, score1a, score1b) = Option(scoreRow, "ScoreOption1Button", new Vector2(-150, -38), () => menu.CreateRoomButton(11));
-        var (score2Marker, score2a, score2b) = Option(scoreRow, "ScoreOption2Button", new Vector2(150, -38), () => menu.CreateRoomButton(12));
-        item.ScoreOption1 = score1Marker;
-        item.ScoreOption2 = score2Marker;
-        item.MinScore1 = score1a;
-        item.MinScore2 = score1b;
-        item.MaxScore1 = score2a;
-        item.MaxScore2 = score2b;
-        setUp.Add(scoreRow.gameObject);
-
-        var ruleRow = Ui.Rect(window, "RuleRow", Ui.Center, new Vector2(0, 126), new Vector2(640, 150));
-        Ui.Label(ruleRow, "Caption", "RULES", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
-        var (gin1, gin1a, gin1b) = Option(ruleRow, "GameTypeOption1Button", new Vector2(-150, -38), () => menu.CreateRoomButton(21));
-        var (gin2, gin2a, gin2b) = Option(ruleRow, "GameTypeOption2Button", new Vector2(150, -38), () => menu.CreateRoomButton(22));
-        gin1a.text = gin1b.text = "GIN";
-        gin2a.text = gin2b.text = "STRAIGHT";
-        item.GameTypeOption1 = gin1;
-        item.GameTypeOption2 = gin2;
-        setUp.Add(ruleRow.gameObject);
-
-        var stakeRow = Ui.Rect(window, "StakeRow", Ui.Center, new Vector2(0, -60), new Vector2(680, 230));
-        Ui.Label(stakeRow, "Caption", "STAKE", 28, Ui.Muted, Ui.Top, new Vector2(0, -14), new Vector2(600, 40), bold: true);
-        var current = Ui.ShadowLabel(stakeRow, "CurrentBet", "", 56, Ui.Gold, Ui.Center, new Vector2(0, 26), new Vector2(420, 70));
-        item.CurrentBet = current.gameObject;
-        var slider = StakeSlider(stakeRow, new Vector2(0, -44), new Vector2(600, 44));
-        slider.onValueChanged.AddListener(_ => menu.CreateRoomButton(30));
-        item.BetSlider = slider;
-        var minBet = Ui.Label(stakeRow, "MinBet", "", 28, Ui.Cream, Ui.Center, new Vector2(-230, -94), new Vector2(200, 40), TextAlign.Left, bold: true);
-        var maxBet = Ui.Label(stakeRow, "MaxBet", "", 28, Ui.Cream, Ui.Center, new Vector2(230, -94), new Vector2(200, 40), TextAlign.Right, bold: true);
-        item.MinBet = minBet.gameObject;
-        item.MaxBet = maxBet.gameObject;
-        setUp.Add(stakeRow.gameObject);
+        RoomSetUpRows(window, item, setUp, new RoomRowNames("ScoreRow", "ScoreOption1Button", "ScoreOption2Button",
+            "RuleRow", "GameTypeOption1Button", "GameTypeOption2Button", "StakeRow", "BetSlider"), menu.CreateRoomButton);
 
         var jackpot = Ui.Panel(window, "JackpotRow", Ui.Center, new Vector2(0, -214), new Vector2(340, 62), UiArt.Pill);
         jackpot.raycastTarget = false;
@@ -393,13 +356,7 @@ public static partial class MenuScene
         };
         foreach (var s in search) s.SetActive(false);
 
-        var leave = Ui.Button(window, "BackButton", "BACK", ButtonStyle.Dark, Ui.Bottom, new Vector2(-250, 40), new Vector2(360, 146), menu.CloseCreateRoom, fontSize: 50);
-        ((RectTransform)leave.transform).pivot = new Vector2(0.5f, 0);
-        var play = Ui.Button(window, "PlayButton", "PLAY", ButtonStyle.Gold, Ui.Bottom, new Vector2(230, 40), new Vector2(460, 146), menu.OnFindMatchButton, fontSize: 65);
-        ((RectTransform)play.transform).pivot = new Vector2(0.5f, 0);
-        item.PlayButtonText = play.transform.Find("Label")!.gameObject.GetComponent<Text>();
-        item.PlayButtonText!.minFontSize = 0;
-        item.CancelButtonText = leave.transform.Find("Label")!.gameObject.GetComponent<Text>();
+        var (leave, play) = RoomButtons(window, item, "BackButton", menu.CloseCreateRoom, "PlayButton", menu.OnFindMatchButton, 65, 0);
 
         canvas.gameObject.AddComponent<PanelPose>().Set(group, window);
         animator.unscaledTime = true;
@@ -426,6 +383,67 @@ public static partial class MenuScene
         marker.raycastTarget = false;
         var markerLabel = Ui.Label(marker.rectTransform, "Label", "", 36, Ink, Ui.Center, new Vector2(0, 3), new Vector2(240, 66), bold: true);
         return (marker.gameObject, label, markerLabel);
+    }
+
+    // The versus figure between the two players of a room panel, hidden until an opponent is on it.
+    static SkeletonAnimObject RoomVersus(RectTransform window)
+    {
+        var vs = SkeletonArt.VersusObject(window);
+        var vsRt = (RectTransform)vs.transform;
+        vsRt.anchoredPosition = new Vector2(0, 278);
+        vsRt.localScale = new Vector3(0.8f, 0.8f, 1);
+        vs.gameObject.SetActive(false);
+        return vs;
+    }
+
+    // The object names of a room panel's set-up rows: each panel has its own, so that both can stand in the menu.
+    readonly record struct RoomRowNames(string ScoreRow, string Score1, string Score2, string RuleRow, string Rules1, string Rules2,
+        string StakeRow, string Slider);
+
+    // A room panel's set-up rows, the target score, the rules and the stake, each added to setUp. pressed takes the
+    // control's code: 11 and 12 the scores, 21 and 22 the rules, 30 the stake slider.
+    static void RoomSetUpRows(RectTransform window, CreateRoomItem item, List<GameObject> setUp, RoomRowNames names, Action<int> pressed)
+    {
+        var scoreRow = Ui.Rect(window, names.ScoreRow, Ui.Center, new Vector2(0, 286), new Vector2(640, 150));
+        Ui.Label(scoreRow, "Caption", "TARGET SCORE", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
+        var (score1, score1a, score1b) = Option(scoreRow, names.Score1, new Vector2(-150, -38), () => pressed(11));
+        var (score2, score2a, score2b) = Option(scoreRow, names.Score2, new Vector2(150, -38), () => pressed(12));
+        (item.ScoreOption1, item.ScoreOption2, item.MinScore1, item.MinScore2, item.MaxScore1, item.MaxScore2) = (score1, score2, score1a, score1b, score2a, score2b);
+        setUp.Add(scoreRow.gameObject);
+
+        var ruleRow = Ui.Rect(window, names.RuleRow, Ui.Center, new Vector2(0, 126), new Vector2(640, 150));
+        Ui.Label(ruleRow, "Caption", "RULES", 28, Ui.Muted, Ui.Top, new Vector2(0, -18), new Vector2(600, 40), bold: true);
+        var (gin1, gin1a, gin1b) = Option(ruleRow, names.Rules1, new Vector2(-150, -38), () => pressed(21));
+        var (gin2, gin2a, gin2b) = Option(ruleRow, names.Rules2, new Vector2(150, -38), () => pressed(22));
+        gin1a.text = gin1b.text = "GIN";
+        gin2a.text = gin2b.text = "STRAIGHT";
+        (item.GameTypeOption1, item.GameTypeOption2) = (gin1, gin2);
+        setUp.Add(ruleRow.gameObject);
+
+        var stakeRow = Ui.Rect(window, names.StakeRow, Ui.Center, new Vector2(0, -60), new Vector2(680, 230));
+        Ui.Label(stakeRow, "Caption", "STAKE", 28, Ui.Muted, Ui.Top, new Vector2(0, -14), new Vector2(600, 40), bold: true);
+        item.CurrentBet = Ui.ShadowLabel(stakeRow, "CurrentBet", "", 56, Ui.Gold, Ui.Center, new Vector2(0, 26), new Vector2(420, 70)).gameObject;
+        var slider = StakeSlider(stakeRow, new Vector2(0, -44), new Vector2(600, 44));
+        slider.gameObject.name = names.Slider;
+        slider.onValueChanged.AddListener(_ => pressed(30));
+        item.BetSlider = slider;
+        item.MinBet = Ui.Label(stakeRow, "MinBet", "", 28, Ui.Cream, Ui.Center, new Vector2(-230, -94), new Vector2(200, 40), TextAlign.Left, bold: true).gameObject;
+        item.MaxBet = Ui.Label(stakeRow, "MaxBet", "", 28, Ui.Cream, Ui.Center, new Vector2(230, -94), new Vector2(200, 40), TextAlign.Right, bold: true).gameObject;
+        setUp.Add(stakeRow.gameObject);
+    }
+
+    // A room panel's back and play buttons along the bottom; their labels go to the item.
+    static (Button leave, Button play) RoomButtons(RectTransform window, CreateRoomItem item, string backName, Action back, string playName, Action play,
+        int playFontSize, int playMinFontSize)
+    {
+        var leaveButton = Ui.Button(window, backName, "BACK", ButtonStyle.Dark, Ui.Bottom, new Vector2(-250, 40), new Vector2(360, 146), back, fontSize: 50);
+        ((RectTransform)leaveButton.transform).pivot = new Vector2(0.5f, 0);
+        var playButton = Ui.Button(window, playName, "PLAY", ButtonStyle.Gold, Ui.Bottom, new Vector2(230, 40), new Vector2(460, 146), play, fontSize: playFontSize);
+        ((RectTransform)playButton.transform).pivot = new Vector2(0.5f, 0);
+        item.PlayButtonText = playButton.transform.Find("Label")!.gameObject.GetComponent<Text>();
+        item.PlayButtonText!.minFontSize = playMinFontSize;
+        item.CancelButtonText = leaveButton.transform.Find("Label")!.gameObject.GetComponent<Text>();
+        return (leaveButton, playButton);
     }
 
     static Slider StakeSlider(RectTransform parent, Vector2 at, Vector2 size)
