@@ -66,7 +66,7 @@ public static partial class MenuScene
         foreach (var o in waiting) o.SetActive(false);
 
         var (leave, play) = RoomButtons(window, item, "ChallengeBackButton", social.SocialFriendChallengeCancel, "ChallengePlayButton", social.SocialFriendChallenge, 58, 26);
-        leave.gameObject.AddComponent<DimWhenOff>();
+        leave.gameObject.AddComponent<DimWhenNotInteractable>();
 
         panel.gameObject.AddComponent<PanelPose>().Set(group, window);
         panel.gameObject.AddComponent<ChallengeRoomGone>();
@@ -146,8 +146,8 @@ public static partial class MenuScene
             ring.gameObject.SetActive(false);
             view.frame = ring;
         }
-        accept!.gameObject.AddComponent<DimWhenOff>();
-        reject!.gameObject.AddComponent<DimWhenOff>();
+        accept!.gameObject.AddComponent<DimWhenNotInteractable>();
+        reject!.gameObject.AddComponent<DimWhenNotInteractable>();
         menu.challengeRequestPopUp = invite.gameObject;
 
         var request = MessagePopUp(popUps, "FriendRequestPopUp", "FRIEND REQUEST", "", UiArt.IconFriends, p =>

@@ -397,12 +397,12 @@ public static partial class MenuScene
 
         var remove = Ui.Button(panel, "RemoveFriendButton", "REMOVE", ButtonStyle.Red, Ui.Bottom, new Vector2(-210, 50), new Vector2(340, 120), social.SocialFriendRemoveFriend, fontSize: 40);
         ((RectTransform)remove.transform).pivot = new Vector2(0.5f, 0);
-        remove.gameObject.AddComponent<DimWhenOff>();
+        remove.gameObject.AddComponent<DimWhenNotInteractable>();
         social.removeFriendButton = remove;
         var challenge = Ui.Button(panel, "ChallengeButton", "CHALLENGE", ButtonStyle.Gold, Ui.Bottom, new Vector2(190, 50), new Vector2(420, 120), social.SocialFriendChallengePopUp,
             SocialArt.Swords, 42);
         ((RectTransform)challenge.transform).pivot = new Vector2(0.5f, 0);
-        challenge.gameObject.AddComponent<DimWhenOff>();
+        challenge.gameObject.AddComponent<DimWhenNotInteractable>();
         social.challangeButton = challenge;
 
         root.gameObject.AddComponent<SlidePose>().Set(group, panel, new Vector2(0, 0), new Vector2(1000, 0));
@@ -439,26 +439,6 @@ public static partial class MenuScene
         }
         menu.showcases = pictures;
         menu.showcaseFrames = frames;
-    }
-}
-
-/// <summary>Fades a button while it is not usable.</summary>
-public sealed class DimWhenOff : MonoBehaviour
-{
-    Selectable? _selectable;
-    CanvasGroup? _group;
-
-    protected override void Awake()
-    {
-        _selectable = GetComponent<Selectable>();
-        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_selectable == null || _group == null) return;
-        float a = _selectable.interactable ? 1f : 0.45f;
-        if (_group.alpha != a) _group.alpha = a;
     }
 }
 
