@@ -375,27 +375,7 @@ public partial class GSHelper : MonoSingleton<GSHelper>
         if (info == null || uc == null) return false;
         uc.roomClass = info.rooms ?? new List<Room>();
         uc.dialogs = info.dialogs ?? new List<Dialog>();
-        var items = (info.items ?? new List<Item>()).Where(i => i != null).OrderBy(i => i.itemId ?? "", StringComparer.Ordinal);
-        uc.allFrames = new List<Item>();
-        uc.allCharms = new List<Item>();
-        uc.allCardFronts = new List<Item>();
-        uc.allCardBacks = new List<Item>();
-        uc.allEmoticons = new List<Item>();
-        uc.allBgs = new List<Item>();
-        foreach (var item in items)
-        {
-            var list = item.type switch
-            {
-                1 => uc.allFrames,
-                2 => uc.allCharms,
-                3 => uc.allCardFronts,
-                4 => uc.allCardBacks,
-                5 => uc.allEmoticons,
-                6 => uc.allBgs,
-                _ => null,
-            };
-            list?.Add(item);
-        }
+        uc.SetCatalogues((info.items ?? new List<Item>()).Where(i => i != null).OrderBy(i => i.itemId ?? "", StringComparer.Ordinal));
         return true;
     }
 

@@ -155,29 +155,7 @@ public partial class MainMenuController
     {
         if (meta.rooms != null) uc.roomClass = meta.rooms;
         if (meta.dialogs != null) uc.dialogs = meta.dialogs;
-        if (meta.items != null)
-        {
-            uc.allFrames = new List<Item>();
-            uc.allCharms = new List<Item>();
-            uc.allEmoticons = new List<Item>();
-            uc.allCardFronts = new List<Item>();
-            uc.allCardBacks = new List<Item>();
-            uc.allBgs = new List<Item>();
-            foreach (var item in meta.items.Where(i => i != null).OrderBy(i => i.price))
-            {
-                var list = item.type switch
-                {
-                    1 => uc.allFrames,
-                    2 => uc.allCharms,
-                    3 => uc.allCardFronts,
-                    4 => uc.allCardBacks,
-                    5 => uc.allEmoticons,
-                    6 => uc.allBgs,
-                    _ => null,
-                };
-                list?.Add(item);
-            }
-        }
+        if (meta.items != null) uc.SetCatalogues(meta.items.Where(i => i != null).OrderBy(i => i.price));
         uc.roomClass = uc.roomClass.Where(r => r != null).OrderBy(r => r.roomId).ToList();
     }
 

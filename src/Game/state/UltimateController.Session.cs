@@ -25,6 +25,32 @@ public partial class UltimateController
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
     bool _preferencesSent;
 
+    /// <summary>Replaces the six item catalogues with the items, in their order, each in the catalogue of its type
+    /// (1 frames, 2 charms, 3 card fronts, 4 card backs, 5 emoticons, 6 backgrounds; any other type in none).</summary>
+    internal void SetCatalogues(IEnumerable<Item> items)
+    {
+        allFrames = new List<Item>();
+        allCharms = new List<Item>();
+        allCardFronts = new List<Item>();
+        allCardBacks = new List<Item>();
+        allEmoticons = new List<Item>();
+        allBgs = new List<Item>();
+        foreach (var item in items)
+        {
+            var list = item.type switch
+            {
+                1 => allFrames,
+                2 => allCharms,
+                3 => allCardFronts,
+                4 => allCardBacks,
+                5 => allEmoticons,
+                6 => allBgs,
+                _ => null,
+            };
+            list?.Add(item);
+        }
+    }
+
     protected override void Start()
     {
         Application.runInBackground = true;
