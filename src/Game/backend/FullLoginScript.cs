@@ -34,8 +34,7 @@ public sealed class FullLoginScript : MonoBehaviour
     public LoadingOverlay? loadingView;
     public Toast? toast;
 
-    bool _subscribed;
-    IBackendClient? _backend;
+    readonly AvailabilityHook _availability = new();
     Coroutine? _check;
     Coroutine? _countdown;
     Coroutine? _loadScene;
@@ -313,20 +312,9 @@ public sealed class FullLoginScript : MonoBehaviour
         loading?.SetActive(true);
     }
 
-    void SubscribeAvailability()
-    {
-        if (_subscribed) return;
-        _backend = GameServices.Backend;
-        _backend.Availability += OnBackendConnected;
-        _subscribed = true;
-    }
+    void SubscribeAvailability() => _availability.Add(OnBackendConnected);
 
-    void UnsubscribeAvailability()
-    {
-        if (!_subscribed) return;
-        _backend!.Availability -= OnBackendConnected;
-        _subscribed = false;
-    }
+    void UnsubscribeAvailability() => _availability.Remove(OnBackendConnected);
 }
 
 /// <summary>A button handler that opens the menu from the login scene, and does nothing elsewhere.</summary>
@@ -341,8 +329,7 @@ public sealed class Loader : MonoBehaviour
 /// <summary>A development controller: signs in by device as soon as the backend is available.</summary>
 public sealed class TestLogin : MonoBehaviour
 {
-    bool _subscribed;
-    IBackendClient? _backend;
+    readonly AvailabilityHook _availability = new();
 
     protected override void Start()
     {
@@ -351,16 +338,10 @@ public sealed class TestLogin : MonoBehaviour
             Log.Info("no internet");
             return;
         }
-        _backend = GameServices.Backend;
-        _backend.Availability += OnAvailable;
-        _subscribed = true;
+        _availability.Add(OnAvailable);
     }
 
-    protected override void OnDisable()
-    {
-        if (_subscribed) _backend!.Availability -= OnAvailable;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _availability.Remove(OnAvailable);
 
     void OnAvailable(bool available)
     {

@@ -37,11 +37,10 @@ public sealed class SplashManager : MonoBehaviour
     /// <summary>The logo, whose opening animation the splash lets end before it leaves for the login scene.</summary>
     public SkeletonAnimObject? logo;
 
-    bool _subscribed;
+    readonly AvailabilityHook _availability = new();
     bool _signingIn;
     bool _checking;
     bool _leaving;
-    IBackendClient? _backend;
 
     public static readonly string[] Hints =
     {
@@ -124,7 +123,7 @@ public sealed class SplashManager : MonoBehaviour
     public void OnBackendConnected(bool available)
     {
         // A notice queued before the scene ended reaches no one.
-        if (!_subscribed) return;
+        if (!_availability.IsOn) return;
         if (!available)
         {
             Log.Info("splash: backend not available, waiting");
@@ -245,20 +244,9 @@ public sealed class SplashManager : MonoBehaviour
         else Log.Warning("no privacy page is set");
     }
 
-    void SubscribeAvailability()
-    {
-        if (_subscribed) return;
-        _backend = GameServices.Backend;
-        _backend.Availability += OnBackendConnected;
-        _subscribed = true;
-    }
+    void SubscribeAvailability() => _availability.Add(OnBackendConnected);
 
-    void UnsubscribeAvailability()
-    {
-        if (!_subscribed) return;
-        _backend!.Availability -= OnBackendConnected;
-        _subscribed = false;
-    }
+    void UnsubscribeAvailability() => _availability.Remove(OnBackendConnected);
 
     void LoadLogin(bool atOnce = false)
     {
