@@ -251,21 +251,7 @@ public partial class InGameController
     {
         var uc = UltimateController.Instance;
         if (uc == null) return;
-        SetInteractable(knockButton, false);
-        SetInteractable(ginButton, false);
-        if (sortButton != null) sortButton.interactable = false;
-        var pass = passButton != null ? passButton.GetComponent<Button>() : null;
-        if (pass != null) pass.enabled = false;
-
-        bool closed = false;
-        if (oldState is 0 or 1) { MiddleButtonAnim?.Play("PassGo"); closed = true; }
-        else if (oldState == 3 && Shown(knockButton)) { MiddleButtonAnim?.Play("KnockGo"); closed = true; }
-        else if (oldState == 3 && Shown(ginButton)) { MiddleButtonAnim?.Play("GinGo"); closed = true; }
-        if (closed)
-        {
-            oldState = -1;
-            uc.oldState = -1;
-        }
+        SetTableButtons(uc, false);
         uc.BEKLE = true;
 
         var hand = uc.myCards;

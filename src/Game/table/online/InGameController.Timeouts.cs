@@ -41,21 +41,15 @@ public partial class InGameController
         LockCards();
     }
 
-    /// <summary>
-    /// Unlocks the table: buttons, hand, deck and the pile's top card take touches again, the middle button of a
-    /// pending lock goes, and with <paramref name="fl"/> a timed-out turn of the player ends (state 4, or the state
-    /// held before the lock when it was 4 or more).
-    /// </summary>
-    public void NoMoreWaitServer(bool fl)
+    // The knock, gin, sort and pass buttons take touches or not; the middle button held open for the state before a
+    // lock (pass, knock or gin) plays its close, and that held state is cleared.
+    void SetTableButtons(UltimateController uc, bool on)
     {
-        Log.Info("no more wait in game");
-        var uc = UltimateController.Instance;
-        if (uc == null) return;
-        SetInteractable(knockButton, true);
-        SetInteractable(ginButton, true);
-        if (sortButton != null) sortButton.interactable = true;
+        SetInteractable(knockButton, on);
+        SetInteractable(ginButton, on);
+        if (sortButton != null) sortButton.interactable = on;
         var pass = passButton != null ? passButton.GetComponent<Button>() : null;
-        if (pass != null) pass.enabled = true;
+        if (pass != null) pass.enabled = on;
 
         bool closed = false;
         if (oldState is 0 or 1) { MiddleButtonAnim?.Play("PassGo"); closed = true; }
@@ -66,6 +60,19 @@ public partial class InGameController
             oldState = -1;
             uc.oldState = -1;
         }
+    }
+
+    /// <summary>
+    /// Unlocks the table: buttons, hand, deck and the pile's top card take touches again, the middle button of a
+    /// pending lock goes, and with <paramref name="fl"/> a timed-out turn of the player ends (state 4, or the state
+    /// held before the lock when it was 4 or more).
+    /// </summary>
+    public void NoMoreWaitServer(bool fl)
+    {
+        Log.Info("no more wait in game");
+        var uc = UltimateController.Instance;
+        if (uc == null) return;
+        SetTableButtons(uc, true);
         if (fl)
         {
             if (oldState is >= 0 and <= 3) uc.gameState = 4;
