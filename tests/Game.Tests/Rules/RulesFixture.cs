@@ -48,13 +48,7 @@ internal sealed class RulesTable : IDisposable
         return c;
     }
 
-    public static Card CardOf(string name)
-    {
-        string r = name[..^1];
-        int rank = r switch { "A" => 1, "J" => 11, "Q" => 12, "K" => 13, _ => int.Parse(r, CultureInfo.InvariantCulture) };
-        int suit = "CDHS".IndexOf(name[^1]) + 1;
-        return Card.FromWire(suit, rank);
-    }
+    public static Card CardOf(string name) => TableFixture.CardOf(name);
 
     public static string Name(Cards c) => Card.FromWire(CardIdentity.SuitCode(c.suit), c.value2).ToString();
 
