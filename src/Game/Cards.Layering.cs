@@ -61,7 +61,10 @@ public partial class Cards
     }
 
     /// <summary>Layers the hand 3, 6, 9 ... by its order, skipping a dragged card but counting its step.</summary>
-    public void GoCardPlacesFast()
+    public void GoCardPlacesFast() => LayerHand();
+
+    /// <summary>Layers the hand 3, 6, 9 ... by its order, skipping a dragged card but counting its step.</summary>
+    internal static void LayerHand()
     {
         var uc = UltimateController.Instance;
         if (uc == null) return;

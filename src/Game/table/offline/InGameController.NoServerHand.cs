@@ -366,10 +366,7 @@ public partial class InGameController
         _roundCount = 0;
         string json = FSerializer.ToJson(requestData);
         Log.Info("endGame json");
-        int hand = _noServerHand;
-        int knocker = requestData.knockerPeerId;
-        _noServerReportPending = true;
-        SendNoServerRequest(requestAction, json, reply => OnNoServerHandReply(reply, json, requestAction, knocker, false, hand));
+        SendHandEnd(requestAction, json, requestData.knockerPeerId, tie: false);
     }
 
     /// <summary>Sends "TieGame"; its reply is the hand's verdict.</summary>
@@ -378,10 +375,15 @@ public partial class InGameController
         _roundCount = 0;
         string json = FSerializer.ToJson(requestData);
         Log.Info("endGame tie json");
+        SendHandEnd(requestAction, json, requestData.knockerPeerId, tie: true);
+    }
+
+    // Sends the hand's end report; the reply, for this hand, is its verdict.
+    void SendHandEnd(string requestAction, string json, int knocker, bool tie)
+    {
         int hand = _noServerHand;
-        int knocker = requestData.knockerPeerId;
         _noServerReportPending = true;
-        SendNoServerRequest(requestAction, json, reply => OnNoServerHandReply(reply, json, requestAction, knocker, true, hand));
+        SendNoServerRequest(requestAction, json, reply => OnNoServerHandReply(reply, json, requestAction, knocker, tie, hand));
     }
 
     // ----- the player's time-out -----

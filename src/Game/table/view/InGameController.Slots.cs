@@ -31,17 +31,7 @@ public partial class InGameController
     }
 
     /// <summary>Layers the hand 3, 6, 9 ... by its order, skipping a dragged card but counting its step.</summary>
-    public void GoCardPlaces()
-    {
-        var uc = UltimateController.Instance;
-        if (uc == null) return;
-        var hand = uc.myCards;
-        for (int i = 0; i < hand.Count; i++)
-        {
-            var c = hand[i];
-            if (c != null && !c.CompareTag("Moving")) c.ArrangeSortingOrder(3 * (i + 1), false, Vector3.Zero);
-        }
-    }
+    public void GoCardPlaces() => Cards.LayerHand();
 
     /// <summary>
     /// Brings a card to a target in twenty steps, one per frame, after an optional delay: its collider goes off, it
