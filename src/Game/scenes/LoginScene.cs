@@ -66,7 +66,7 @@ public static class LoginScene
         var window = Ui.Panel(root, "Window", Ui.Center, new Vector2(0, -10), new Vector2(1020, 700)).rectTransform;
         var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 344), new Vector2(620, 104), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        Ui.Label(ribbon.rectTransform, "Title", "NEW GAME!", 46, new Color(0.36f, 0.20f, 0.02f), Ui.Center, new Vector2(0, 6), new Vector2(470, 70), bold: true);
+        Ui.Label(ribbon.rectTransform, "Title", "NEW GAME!", 46, Ui.Ink, Ui.Center, new Vector2(0, 6), new Vector2(470, 70), bold: true);
 
         Ui.Picture(window, "Glow", UiArt.Glow, Ui.Center, new Vector2(0, 130), new Vector2(620, 460), Ui.Gold.WithAlpha(0.7f));
         // Ace of hearts, king of spades, queen of diamonds, jack of clubs, ten of hearts.

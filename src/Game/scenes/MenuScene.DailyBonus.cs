@@ -21,7 +21,7 @@ public static partial class MenuScene
         var window = Ui.Panel(root, "Window", Ui.Center, new Vector2(0, -10), new Vector2(1620, 930)).rectTransform;
         var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 459), new Vector2(640, 110), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        Ui.Label(ribbon.rectTransform, "Title", "DAILY BONUS", 52, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(520, 76), bold: true);
+        Ui.Label(ribbon.rectTransform, "Title", "DAILY BONUS", 52, Ink, Ui.Center, new Vector2(0, 6), new Vector2(520, 76), bold: true);
         Ui.Label(window, "Subtitle", "Come back every day: the bonus grows with every day in a row!", 32, Ui.Muted, Ui.Center, new Vector2(0, 360), new Vector2(1400, 50));
 
         for (int i = 0; i < 7; i++) menu.dailyBonusDays[i] = DaySlot(window, i);
@@ -78,7 +78,7 @@ public static partial class MenuScene
         Ui.Picture(selected, "Glow", UiArt.Glow, Ui.Center, new Vector2(0, -10), new Vector2(340, 380), Ui.Gold.WithAlpha(0.9f));
         Ui.Image(Ui.Fill(selected, "Face"), Ui.Sprite(MenuFeaturesArt.DayTileToday), sliced: true).raycastTarget = false;
         Ui.Picture(selected, "Chest", MenuFeaturesArt.Chest, Ui.Center, new Vector2(0, -28), new Vector2(176, 132));
-        Ui.Label(selected, "Today", "TODAY", 28, DeepInk, Ui.Bottom, new Vector2(0, 10), new Vector2(170, 38), bold: true);
+        Ui.Label(selected, "Today", "TODAY", 28, Ink, Ui.Bottom, new Vector2(0, 10), new Vector2(170, 38), bold: true);
         selected.gameObject.AddComponent<Pulse>();
         selected.gameObject.SetActive(false);
         item.Selected = selected.gameObject;

@@ -43,7 +43,7 @@ public static partial class MenuScene
         var window = Ui.Panel(root, "Window", Ui.Center, new Vector2(0, -20), new Vector2(1600, 920)).rectTransform;
         var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 454), new Vector2(460, 110), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        Ui.Label(ribbon.rectTransform, "Title", "HELP", 50, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(340, 76), bold: true);
+        Ui.Label(ribbon.rectTransform, "Title", "HELP", 50, Ink, Ui.Center, new Vector2(0, 6), new Vector2(340, 76), bold: true);
         Ui.CloseButton(window, "BackButton", Ui.TopRight, new Vector2(26, 26), menu.HelpMenuBackButtonPressed, 96);
 
         var report = Ui.Rect(window, "BugReport", Ui.Center, new Vector2(0, -60), new Vector2(1500, 700));
@@ -69,9 +69,9 @@ public static partial class MenuScene
         var selected = Ui.Image(Ui.Fill((RectTransform)b.transform, "Selected"), Ui.Sprite(UiArt.ButtonGold), sliced: true);
         selected.raycastTarget = false;
         float s = size.Y * 0.52f;
-        var pic = Ui.Picture(selected.rectTransform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.42f, 2), new Vector2(s, s), DeepInk);
+        var pic = Ui.Picture(selected.rectTransform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.42f, 2), new Vector2(s, s), Ink);
         pic.rectTransform.pivot = Ui.Center;
-        var text = Ui.Label(selected.rectTransform, "Label", caption, 36, DeepInk, Ui.Center, new Vector2(s * 0.45f, 3), new Vector2(size.X - s * 1.6f - 24, size.Y - 16), bold: true);
+        var text = Ui.Label(selected.rectTransform, "Label", caption, 36, Ink, Ui.Center, new Vector2(s * 0.45f, 3), new Vector2(size.X - s * 1.6f - 24, size.Y - 16), bold: true);
         text.minFontSize = 22;
         var link = b.gameObject.AddComponent<ActiveWith>();
         link.source = content;

@@ -23,7 +23,7 @@ public static partial class MenuScene
         // The badge's number: the old level leaves and the new one arrives.
         var badge = Ui.Rect(window, "LevelBadge", Ui.Center, new Vector2(0, 120 + 30 * 0.95f), new Vector2(200, 200));
         badge.gameObject.AddComponent<CanvasGroup>();
-        var level = Ui.Label(badge, "Level", "", 104, DeepInk, Ui.Center, new Vector2(0, -4), new Vector2(200, 140), bold: true);
+        var level = Ui.Label(badge, "Level", "", 104, Ink, Ui.Center, new Vector2(0, -4), new Vector2(200, 140), bold: true);
         var badgeAnim = badge.gameObject.AddComponent<Animator>();
         badgeAnim.unscaledTime = true;
         badgeAnim.runtimeAnimatorController = LevelUpAnimation.BadgeController();

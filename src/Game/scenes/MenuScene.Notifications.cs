@@ -30,7 +30,7 @@ public static partial class MenuScene
         var w = gold.rectTransform;
         var ribbon = Ui.Panel(w, "Ribbon", Ui.Center, new Vector2(0, 384), new Vector2(760, 110), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        p.Title = Ui.Label(ribbon.rectTransform, "Title", "", 46, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(600, 72), bold: true);
+        p.Title = Ui.Label(ribbon.rectTransform, "Title", "", 46, Ink, Ui.Center, new Vector2(0, 6), new Vector2(600, 72), bold: true);
         p.Title.minFontSize = 28;
         p.Title.richText = false;
 
@@ -75,7 +75,7 @@ public static partial class MenuScene
         buyLabel.fontSize = 52;
         p.Price = buyLabel;
         var stuff = Ui.Rect(buy.transform, "ButtonDiscounStuff", Ui.Center, new Vector2(0, 34), new Vector2(300, 40));
-        p.OldPrice = Ui.Label(stuff, "OldPrice", "", 30, DeepInk.WithAlpha(0.7f), Ui.Center, Vector2.Zero, new Vector2(300, 40), bold: true);
+        p.OldPrice = Ui.Label(stuff, "OldPrice", "", 30, Ink.WithAlpha(0.7f), Ui.Center, Vector2.Zero, new Vector2(300, 40), bold: true);
         Ui.Image(Ui.Rect(stuff, "Strike", Ui.Center, new Vector2(0, 1), new Vector2(160, 4)), null, TagRed).raycastTarget = false;
         p.ButtonDiscounStuff = stuff.gameObject;
         p.PurchaseButton = buy;
@@ -101,7 +101,7 @@ public static partial class MenuScene
         var w = system.rectTransform;
         var ribbon = Ui.Panel(w, "Ribbon", Ui.Center, new Vector2(0, 334), new Vector2(720, 110), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        p.TitleSystem = Ui.Label(ribbon.rectTransform, "TitleSystem", "", 44, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(580, 72), bold: true);
+        p.TitleSystem = Ui.Label(ribbon.rectTransform, "TitleSystem", "", 44, Ink, Ui.Center, new Vector2(0, 6), new Vector2(580, 72), bold: true);
         p.TitleSystem.minFontSize = 28;
         p.TitleSystem.richText = false;
         Ui.Picture(w, "Glow", UiArt.Glow, Ui.Top, new Vector2(0, -40), new Vector2(300, 300), Ui.Gold.WithAlpha(0.7f));

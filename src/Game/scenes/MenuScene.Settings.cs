@@ -32,7 +32,7 @@ public static partial class MenuScene
         var window = Ui.Panel(root, "Window", Ui.Center, new Vector2(0, -20), new Vector2(1560, 900)).rectTransform;
         var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, 444), new Vector2(560, 110), UiArt.Ribbon);
         ribbon.raycastTarget = false;
-        Ui.Label(ribbon.rectTransform, "Title", "SETTINGS", 50, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(440, 76), bold: true);
+        Ui.Label(ribbon.rectTransform, "Title", "SETTINGS", 50, Ink, Ui.Center, new Vector2(0, 6), new Vector2(440, 76), bold: true);
 
         // The two pages slide inside the window.
         var pages = Ui.Rect(window, "Pages", Ui.Center, new Vector2(0, -10), new Vector2(1500, 800));

@@ -50,7 +50,7 @@ public static partial class MenuScene
     static Button RoundButton(RectTransform parent, string name, string icon, ButtonStyle style, Vector2 anchor, Vector2 at, Action onClick)
     {
         var b = Ui.Button(parent, name, "", style, anchor, at, new Vector2(104, 104), onClick);
-        var ink = style == ButtonStyle.Gold ? new Color(0.36f, 0.20f, 0.02f) : Ui.Cream;
+        var ink = style == ButtonStyle.Gold ? Ui.Ink : Ui.Cream;
         Ui.Picture(b.transform, "Icon", icon, Ui.Center, new Vector2(0, 3), new Vector2(62, 62), ink);
         return b;
     }

@@ -8,8 +8,6 @@ namespace CardTable.Game.Scenes;
 // cross-promotion and the first-run tutorial.
 public static partial class MenuScene
 {
-    static readonly Color DeepInk = new(0.36f, 0.20f, 0.02f);
-
     static void VideoPopUps(RectTransform popUps, MainMenuController menu)
     {
         // The reward: its message is the fourth child of the panel (after the ribbon, the glow and the coins).
@@ -58,23 +56,13 @@ public static partial class MenuScene
     // A pop-up whose panel (child 1) starts with its title ribbon (child 0); the caller adds the rest in order.
     static PopUp Window(RectTransform popUps, string name, string title, Vector2 size)
     {
-        var root = Ui.Fill(popUps, name);
-        var group = root.gameObject.AddComponent<CanvasGroup>();
-        Ui.Image(Ui.Fill(root, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.66f)).raycastTarget = true;
-        var window = Ui.Panel(root, "Window", Ui.Center, Vector2.Zero, size).rectTransform;
-        float w = Math.Clamp(title.Length * 30f + 200f, 420f, size.X);
-        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, size.Y / 2 - 6), new Vector2(w, 104), UiArt.Ribbon);
-        ribbon.raycastTarget = false;
-        var titleText = Ui.Label(ribbon.rectTransform, "Title", title, 46, DeepInk, Ui.Center, new Vector2(0, 6), new Vector2(w - 150, 70), bold: true);
+        var (root, group, window, titleText) = Ui.PopUpShell(popUps, name, title, size, size.X);
         titleText.minFontSize = 30;
         var p = root.gameObject.AddComponent<PopUp>();
         p.group = group;
         p.window = window;
         p.title = titleText;
-        var animator = root.gameObject.AddComponent<Animator>();
-        animator.unscaledTime = true;
-        animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        Ui.PutAwayPopUp(root);
         return p;
     }
 

@@ -27,7 +27,7 @@ public static partial class MenuScene
     /// <summary>The card names, in carousel order.</summary>
     public static readonly string[] CardNames = { "PLAY NOW", "ROOKIE", "AMATEUR", "PRO", "MASTER", "LEGEND", "FRIENDS BONUS" };
 
-    static readonly Color Ink = new(0.36f, 0.20f, 0.02f);
+    static readonly Color Ink = Ui.Ink;
 
     public static void Register(Host host, int buildIndex = BuildIndex) => host.Scenes.Register(buildIndex, Name, Build);
 
@@ -478,13 +478,7 @@ public static partial class MenuScene
     static PopUp MessagePopUp(RectTransform popUps, string name, string title, string message, string icon, Action<PopUp> buttons)
     {
         var size = new Vector2(980, 640);
-        var root = Ui.Fill(popUps, name);
-        var group = root.gameObject.AddComponent<CanvasGroup>();
-        Ui.Image(Ui.Fill(root, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.66f)).raycastTarget = true;
-        var window = Ui.Panel(root, "Window", Ui.Center, Vector2.Zero, size).rectTransform;
-        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, size.Y / 2 - 6), new Vector2(Math.Clamp(title.Length * 30f + 200f, 420f, 900f), 104), UiArt.Ribbon);
-        ribbon.raycastTarget = false;
-        var titleText = Ui.Label(ribbon.rectTransform, "Title", title, 46, Ink, Ui.Center, new Vector2(0, 6), new Vector2(ribbon.rectTransform.sizeDelta.X - 150, 70), bold: true);
+        var (root, group, window, titleText) = Ui.PopUpShell(popUps, name, title, size, 900f);
         var iconHolder = Ui.Rect(window, "Icon", Ui.Top, new Vector2(0, -150), new Vector2(132, 132));
         Ui.Picture(iconHolder, "Glow", UiArt.Glow, Ui.Center, Vector2.Zero, new Vector2(260, 260), Ui.Gold.WithAlpha(0.8f));
         var iconImage = Ui.Picture(iconHolder, "Picture", icon, Ui.Center, Vector2.Zero, new Vector2(132, 132), Ui.Gold);
@@ -499,10 +493,7 @@ public static partial class MenuScene
         p.icon = iconImage;
         p.buttonRow = buttonRow;
         buttons(p);
-        var animator = root.gameObject.AddComponent<Animator>();
-        animator.unscaledTime = true;
-        animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        Ui.PutAwayPopUp(root);
         return p;
     }
 

@@ -13,7 +13,7 @@ namespace CardTable.Game.Scenes;
 /// </summary>
 public static class SocialKit
 {
-    public static readonly Color Ink = new(0.36f, 0.20f, 0.02f);
+    public static readonly Color Ink = Ui.Ink;
     public static readonly Color Dim = new(0f, 0.03f, 0.01f, 0.78f);
     public static readonly Color RowTint = new(1f, 1f, 1f, 1f);
 
@@ -166,13 +166,7 @@ public static class SocialKit
     public static GameObject MessagePopUp(RectTransform canvas, string name, string title, string icon, string caption, ButtonStyle style, Action onClick)
     {
         var size = new Vector2(1000, 620);
-        var root = Ui.Fill(canvas, name);
-        var group = root.gameObject.AddComponent<CanvasGroup>();
-        Ui.Image(Ui.Fill(root, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.66f)).raycastTarget = true;
-        var window = Ui.Panel(root, "Window", Ui.Center, Vector2.Zero, size).rectTransform;
-        var ribbon = Ui.Panel(window, "Ribbon", Ui.Center, new Vector2(0, size.Y / 2 - 6), new Vector2(Math.Clamp(title.Length * 30f + 200f, 420f, 900f), 104), UiArt.Ribbon);
-        ribbon.raycastTarget = false;
-        var titleText = Ui.Label(ribbon.rectTransform, "Title", title, 46, Ink, Ui.Center, new Vector2(0, 6), new Vector2(ribbon.rectTransform.sizeDelta.X - 150, 70), bold: true);
+        var (root, group, window, titleText) = Ui.PopUpShell(canvas, name, title, size, 900f);
         var iconHolder = Ui.Rect(window, "Icon", Ui.Top, new Vector2(0, -160), new Vector2(150, 150));
         Ui.Picture(iconHolder, "Glow", UiArt.Glow, Ui.Center, Vector2.Zero, new Vector2(300, 300), Ui.Gold.WithAlpha(0.8f));
         var iconImage = Ui.Picture(iconHolder, "Picture", icon, Ui.Center, Vector2.Zero, new Vector2(150, 150), Ui.Gold);
@@ -185,10 +179,7 @@ public static class SocialKit
         p.title = titleText;
         p.message = message;
         p.icon = iconImage;
-        var animator = root.gameObject.AddComponent<Animator>();
-        animator.unscaledTime = true;
-        animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        Ui.PutAwayPopUp(root);
         _ = button;
         return root.gameObject;
     }

@@ -28,6 +28,8 @@ public static class Ui
     public static readonly Color Gold = UiArt.Gold;
     public static readonly Color Muted = new(0.80f, 0.88f, 0.82f);
     public static readonly Color Shadow = new(0, 0, 0, 0.38f);
+    /// <summary>The dark brown of captions and icons on gold.</summary>
+    public static readonly Color Ink = new(0.36f, 0.20f, 0.02f);
 
     /// <summary>The camera and the felt behind the scene's canvases.</summary>
     public static Camera Backdrop(string background = TableArt.Background)
@@ -132,7 +134,7 @@ public static class Ui
         if (onClick != null) b.onClick.AddListener(onClick);
         rt.gameObject.AddComponent<ButtonFeel>();
         float fs = fontSize > 0 ? fontSize : Math.Min(44, size.Y * 0.36f);
-        var ink = style == ButtonStyle.Gold ? new Color(0.36f, 0.20f, 0.02f) : Color.White;
+        var ink = style == ButtonStyle.Gold ? Ink : Color.White;
         float textX = 0, textW = size.X - 40;
         if (icon != null)
         {
@@ -172,7 +174,7 @@ public static class Ui
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
         rt.gameObject.AddComponent<ButtonFeel>();
-        Picture(rt, "Cross", UiArt.IconClose, Center, new Vector2(0, 2), new Vector2(size * 0.62f, size * 0.62f), new Color(0.36f, 0.20f, 0.02f));
+        Picture(rt, "Cross", UiArt.IconClose, Center, new Vector2(0, 2), new Vector2(size * 0.62f, size * 0.62f), Ink);
         return b;
     }
 
@@ -182,18 +184,9 @@ public static class Ui
     /// </summary>
     public static PopUp PopUp(Transform canvasRoot, string name, string title, string message, Vector2 size, string? icon = null)
     {
-        var root = Fill(canvasRoot, name);
-        var group = root.gameObject.AddComponent<CanvasGroup>();
-        var dim = Image(Fill(root, "Dim"), null, new Color(0.0f, 0.03f, 0.01f, 0.66f));
-        dim.raycastTarget = true;
-
-        var window = Panel(root, "Window", Center, Vector2.Zero, size).rectTransform;
-        float top = size.Y / 2;
-        var ribbonW = Math.Clamp(title.Length * 30f + 200f, 420f, size.X + 60f);
-        var ribbon = Panel(window, "Ribbon", Center, new Vector2(0, top - 6), new Vector2(ribbonW, 104), UiArt.Ribbon);
-        ribbon.raycastTarget = false;
-        var titleText = Label(ribbon.rectTransform, "Title", title, 46, new Color(0.36f, 0.20f, 0.02f), Center, new Vector2(0, 6), new Vector2(ribbonW - 150, 70), bold: true);
+        var (root, group, window, titleText) = PopUpShell(canvasRoot, name, title, size, size.X + 60f);
         titleText.minFontSize = 30;
+        float top = size.Y / 2;
 
         float y = top - 90;
         Image? iconImage = null;
@@ -215,11 +208,33 @@ public static class Ui
         p.message = messageText;
         p.icon = iconImage;
         p.buttonRow = buttons;
+        PutAwayPopUp(root);
+        return p;
+    }
+
+    /// <summary>The frame of a pop-up: a dimmer over the screen and a window (child 1 of the root) of that size whose
+    /// first child is its title ribbon, as wide as the title wants up to <paramref name="ribbonMaxWidth"/>.</summary>
+    public static (RectTransform root, CanvasGroup group, RectTransform window, Text title) PopUpShell(Transform parent, string name, string title,
+        Vector2 size, float ribbonMaxWidth)
+    {
+        var root = Fill(parent, name);
+        var group = root.gameObject.AddComponent<CanvasGroup>();
+        Image(Fill(root, "Dim"), null, new Color(0f, 0.03f, 0.01f, 0.66f)).raycastTarget = true;
+        var window = Panel(root, "Window", Center, Vector2.Zero, size).rectTransform;
+        float w = Math.Clamp(title.Length * 30f + 200f, 420f, ribbonMaxWidth);
+        var ribbon = Panel(window, "Ribbon", Center, new Vector2(0, size.Y / 2 - 6), new Vector2(w, 104), UiArt.Ribbon);
+        ribbon.raycastTarget = false;
+        var titleText = Label(ribbon.rectTransform, "Title", title, 46, Ink, Center, new Vector2(0, 6), new Vector2(w - 150, 70), bold: true);
+        return (root, group, window, titleText);
+    }
+
+    /// <summary>Gives a built pop-up its "PopUpCome"/"PopUpGo" animations and hides it until it is shown.</summary>
+    public static void PutAwayPopUp(RectTransform root)
+    {
         var animator = root.gameObject.AddComponent<Animator>();
         animator.unscaledTime = true;
         animator.runtimeAnimatorController = PopUpAnimations.Controller;
         root.gameObject.SetActive(false);
-        return p;
     }
 
     /// <summary>Shows a pop-up: activates it and plays "PopUpCome".</summary>

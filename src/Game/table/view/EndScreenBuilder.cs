@@ -26,7 +26,7 @@ public static class EndScreenBuilder
     /// <summary>The bonus label's and the bonus value's x (they take the winner bubble's y when they show).</summary>
     public const float BonusLabelX = 555, BonusValueX = 790;
 
-    static readonly Color Ink = new(0.36f, 0.20f, 0.02f);
+    static readonly Color Ink = Ui.Ink;
     static readonly Color Caption = new(1f, 0.93f, 0.72f);
 
     /// <summary>Builds the screen under the table's screen canvas <paramref name="canvas"/> and sets the controller's fields.</summary>

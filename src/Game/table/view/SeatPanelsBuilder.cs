@@ -16,7 +16,7 @@ public static class SeatPanelsBuilder
 {
     public const string LevelUpNotice = "Level Up!";
     public static readonly Vector2 OppoWindowSize = new(800, 560);
-    static readonly Color Ink = new(0.36f, 0.20f, 0.02f);
+    static readonly Color Ink = Ui.Ink;
     static readonly string[] StatCaptions = { "GAMES", "WIN RATE", "LOSSES", "GINS", "JACKPOTS", "WIN STREAK" };
 
     public static void Build(RectTransform canvas, RectTransform popUps, InGameController c)
