@@ -56,13 +56,9 @@ public static partial class MenuScene
     // A pop-up whose panel (child 1) starts with its title ribbon (child 0); the caller adds the rest in order.
     static PopUp Window(RectTransform popUps, string name, string title, Vector2 size)
     {
-        var (root, group, window, titleText) = Ui.PopUpShell(popUps, name, title, size, size.X);
-        titleText.minFontSize = 30;
-        var p = root.gameObject.AddComponent<PopUp>();
-        p.group = group;
-        p.window = window;
-        p.title = titleText;
-        Ui.PutAwayPopUp(root);
+        var p = Ui.PopUpShell(popUps, name, title, size, size.X);
+        p.title!.minFontSize = 30;
+        Ui.PutAwayPopUp(p);
         return p;
     }
 

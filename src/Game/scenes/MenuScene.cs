@@ -478,22 +478,19 @@ public static partial class MenuScene
     static PopUp MessagePopUp(RectTransform popUps, string name, string title, string message, string icon, Action<PopUp> buttons)
     {
         var size = new Vector2(980, 640);
-        var (root, group, window, titleText) = Ui.PopUpShell(popUps, name, title, size, 900f);
+        var p = Ui.PopUpShell(popUps, name, title, size, 900f);
+        var window = p.window!;
         var iconHolder = Ui.Rect(window, "Icon", Ui.Top, new Vector2(0, -150), new Vector2(132, 132));
         Ui.Picture(iconHolder, "Glow", UiArt.Glow, Ui.Center, Vector2.Zero, new Vector2(260, 260), Ui.Gold.WithAlpha(0.8f));
         var iconImage = Ui.Picture(iconHolder, "Picture", icon, Ui.Center, Vector2.Zero, new Vector2(132, 132), Ui.Gold);
         var messageText = Ui.Label(window, "Message", message, 36, Ui.Cream, Ui.Center, new Vector2(0, -30), new Vector2(size.X - 120, 150));
         messageText.minFontSize = 26;
         var buttonRow = Ui.Rect(window, "Buttons", Ui.Bottom, new Vector2(0, 36), new Vector2(size.X - 80, 118), new Vector2(0.5f, 0));
-        var p = root.gameObject.AddComponent<PopUp>();
-        p.group = group;
-        p.window = window;
-        p.title = titleText;
         p.message = messageText;
         p.icon = iconImage;
         p.buttonRow = buttonRow;
         buttons(p);
-        Ui.PutAwayPopUp(root);
+        Ui.PutAwayPopUp(p);
         return p;
     }
 

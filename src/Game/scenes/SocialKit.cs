@@ -166,22 +166,19 @@ public static class SocialKit
     public static GameObject MessagePopUp(RectTransform canvas, string name, string title, string icon, string caption, ButtonStyle style, Action onClick)
     {
         var size = new Vector2(1000, 620);
-        var (root, group, window, titleText) = Ui.PopUpShell(canvas, name, title, size, 900f);
+        var p = Ui.PopUpShell(canvas, name, title, size, 900f);
+        var window = p.window!;
         var iconHolder = Ui.Rect(window, "Icon", Ui.Top, new Vector2(0, -160), new Vector2(150, 150));
         Ui.Picture(iconHolder, "Glow", UiArt.Glow, Ui.Center, Vector2.Zero, new Vector2(300, 300), Ui.Gold.WithAlpha(0.8f));
         var iconImage = Ui.Picture(iconHolder, "Picture", icon, Ui.Center, Vector2.Zero, new Vector2(150, 150), Ui.Gold);
         var message = Ui.Label(window, "Message", "", 38, Ui.Cream, Ui.Center, new Vector2(0, -50), new Vector2(size.X - 120, 150));
         message.minFontSize = 26;
         var button = ButtonWithLabelFirst(window, "Button", caption, style, new Vector2(0, -220), new Vector2(380, 116), onClick);
-        var p = root.gameObject.AddComponent<PopUp>();
-        p.group = group;
-        p.window = window;
-        p.title = titleText;
         p.message = message;
         p.icon = iconImage;
-        Ui.PutAwayPopUp(root);
+        Ui.PutAwayPopUp(p);
         _ = button;
-        return root.gameObject;
+        return p.gameObject;
     }
 
     /// <summary>A raised button whose first child is its caption.</summary>

@@ -184,8 +184,9 @@ public static class Ui
     /// </summary>
     public static PopUp PopUp(Transform canvasRoot, string name, string title, string message, Vector2 size, string? icon = null)
     {
-        var (root, group, window, titleText) = PopUpShell(canvasRoot, name, title, size, size.X + 60f);
-        titleText.minFontSize = 30;
+        var p = PopUpShell(canvasRoot, name, title, size, size.X + 60f);
+        p.title!.minFontSize = 30;
+        var window = p.window!;
         float top = size.Y / 2;
 
         float y = top - 90;
@@ -201,21 +202,17 @@ public static class Ui
         messageText.minFontSize = 26;
         var buttons = Rect(window, "Buttons", Bottom, new Vector2(0, 36), new Vector2(size.X - 80, 118), new Vector2(0.5f, 0));
 
-        var p = root.gameObject.AddComponent<PopUp>();
-        p.group = group;
-        p.window = window;
-        p.title = titleText;
         p.message = messageText;
         p.icon = iconImage;
         p.buttonRow = buttons;
-        PutAwayPopUp(root);
+        PutAwayPopUp(p);
         return p;
     }
 
-    /// <summary>The frame of a pop-up: a dimmer over the screen and a window (child 1 of the root) of that size whose
-    /// first child is its title ribbon, as wide as the title wants up to <paramref name="ribbonMaxWidth"/>.</summary>
-    public static (RectTransform root, CanvasGroup group, RectTransform window, Text title) PopUpShell(Transform parent, string name, string title,
-        Vector2 size, float ribbonMaxWidth)
+    /// <summary>The frame of a pop-up, its group, window and title set: a dimmer over the screen and a window (child 1
+    /// of the root) of that size whose first child is its title ribbon, as wide as the title wants up to
+    /// <paramref name="ribbonMaxWidth"/>.</summary>
+    public static PopUp PopUpShell(Transform parent, string name, string title, Vector2 size, float ribbonMaxWidth)
     {
         var root = Fill(parent, name);
         var group = root.gameObject.AddComponent<CanvasGroup>();
@@ -225,16 +222,20 @@ public static class Ui
         var ribbon = Panel(window, "Ribbon", Center, new Vector2(0, size.Y / 2 - 6), new Vector2(w, 104), UiArt.Ribbon);
         ribbon.raycastTarget = false;
         var titleText = Label(ribbon.rectTransform, "Title", title, 46, Ink, Center, new Vector2(0, 6), new Vector2(w - 150, 70), bold: true);
-        return (root, group, window, titleText);
+        var p = root.gameObject.AddComponent<PopUp>();
+        p.group = group;
+        p.window = window;
+        p.title = titleText;
+        return p;
     }
 
     /// <summary>Gives a built pop-up its "PopUpCome"/"PopUpGo" animations and hides it until it is shown.</summary>
-    public static void PutAwayPopUp(RectTransform root)
+    public static void PutAwayPopUp(PopUp p)
     {
-        var animator = root.gameObject.AddComponent<Animator>();
+        var animator = p.gameObject.AddComponent<Animator>();
         animator.unscaledTime = true;
         animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        p.gameObject.SetActive(false);
     }
 
     /// <summary>Shows a pop-up: activates it and plays "PopUpCome".</summary>
