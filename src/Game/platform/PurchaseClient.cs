@@ -108,7 +108,7 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
     /// <param name="appPause">Raises the app's pause (true) and resume (false) around a purchase dialog.</param>
     public PurchaseClient(Task<Uri> serverAddress, string dataDirectory, Action<string>? log = null, Action<bool>? appPause = null, HttpClient? http = null)
     {
-        _server = serverAddress.ContinueWith(t => WithSlash(t.GetAwaiter().GetResult()), TaskContinuationOptions.ExecuteSynchronously);
+        _server = ServerPages.Base(serverAddress);
         _dataDirectory = dataDirectory;
         _log = log;
         _appPause = appPause;
@@ -117,20 +117,8 @@ public sealed class PurchaseClient : IPurchaseClient, IPurchaseController, IPurc
         _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
     }
 
-    static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
-
-    // A page of the store; a backend that never got an address fails like an unreachable one.
-    async Task<Uri> Page(string path)
-    {
-        try
-        {
-            return new Uri(await _server.ConfigureAwait(false), path);
-        }
-        catch (Exception e)
-        {
-            throw new HttpRequestException("the backend has no address: " + e.GetBaseException().Message, e);
-        }
-    }
+    // A page of the store.
+    Task<Uri> Page(string path) => ServerPages.Page(_server, path);
 
     public string StoreName => StoreId;
 

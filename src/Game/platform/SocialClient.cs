@@ -80,7 +80,7 @@ public sealed class SocialClient : ISocialClient
     /// <param name="serverAddress">The backend's address once it is known (a server starting beside the client).</param>
     public SocialClient(Task<Uri> serverAddress, string dataDirectory, string profileName, Action<string>? log = null, HttpClient? http = null)
     {
-        _server = serverAddress.ContinueWith(t => WithSlash(t.GetAwaiter().GetResult()), TaskContinuationOptions.ExecuteSynchronously);
+        _server = ServerPages.Base(serverAddress);
         _dataDirectory = dataDirectory;
         _profile = profileName;
         _log = log;
@@ -105,20 +105,8 @@ public sealed class SocialClient : ISocialClient
     /// <summary>The pictures' address; empty while the backend's address is not known.</summary>
     public string PictureBaseUrl => _server.IsCompletedSuccessfully ? new Uri(_server.Result, "social/").AbsoluteUri : "";
 
-    static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
-
-    // A page of the backend; a backend that never got an address fails like an unreachable one.
-    async Task<Uri> Page(string path)
-    {
-        try
-        {
-            return new Uri(await _server.ConfigureAwait(false), path);
-        }
-        catch (Exception e)
-        {
-            throw new HttpRequestException("the backend has no address: " + e.GetBaseException().Message, e);
-        }
-    }
+    // A page of the backend.
+    Task<Uri> Page(string path) => ServerPages.Page(_server, path);
 
     void Log(string line) => _log?.Invoke("social client: " + line);
 
