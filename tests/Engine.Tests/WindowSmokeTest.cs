@@ -137,6 +137,7 @@ internal static class AppRunner
         if (underXvfb)
         {
             psi.FileName = XvfbRun!;
+            // A display number of our own rather than -a, whose search races other test processes.
             psi.ArgumentList.Add("-n");
             psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
@@ -166,41 +167,15 @@ internal static class AppRunner
         for (int attempt = 1; ; attempt++)
         {
             var result = RunOnce(underXvfb, appArgs);
-            bool displayLost = underXvfb && result.code != 0
-                && (result.output.Contains("Failed to open display") || result.output.Contains("xvfb-run: error"));
+            bool displayLost = underXvfb && result.code != 0 && LostDisplay(result.output);
             if (!displayLost || attempt == 3) return result;
         }
     }
 
     static (int code, string output) RunOnce(bool underXvfb, string[] appArgs)
     {
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (underXvfb)
-        {
-            psi.FileName = XvfbRun!;
-            // A display number of our own rather than -a, whose search races other test processes.
-            psi.ArgumentList.Add("-n");
-            psi.ArgumentList.Add(Random.Shared.Next(200, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add(Dotnet());
-        }
-        else psi.FileName = Dotnet();
-        psi.ArgumentList.Add(AppDll());
-        foreach (var a in appArgs) psi.ArgumentList.Add(a);
-
         var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = Start(underXvfb, AppDll(), appArgs, output);
         if (!p.WaitForExit(TimeoutMs))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
