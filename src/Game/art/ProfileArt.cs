@@ -183,15 +183,5 @@ public static class ProfileArt
         return new Sprite(CharmPrefix + n, s, s, art);
     }
 
-    static Vector2[] Star(Vector2 c, float outer, float inner, int points)
-    {
-        var pts = new Vector2[points * 2];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float a = (-90 + 180f / points * i) * Mathf.Deg2Rad;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
+    static Vector2[] Star(Vector2 c, float outer, float inner, int points) => StarShape.Of(c, outer, inner, points);
 }

@@ -198,17 +198,7 @@ public static class ShopArt
                .FillRect(new Rect(x + w * 0.28f, bottom - h - w * 0.16f, w * 0.08f, w * 0.2f), band, 3);
     }
 
-    static Vector2[] Burst(Vector2 c, float outer, float inner, int points)
-    {
-        var pts = new Vector2[points * 2];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float a = (-90 + 180f / points * i) * Mathf.Deg2Rad;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
+    static Vector2[] Burst(Vector2 c, float outer, float inner, int points) => StarShape.Of(c, outer, inner, points);
 
     // A price or gold tag: a red ribbon corner, nine-sliced.
     static Sprite TagSprite()

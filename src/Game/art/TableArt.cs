@@ -173,17 +173,7 @@ public static class TableArt
         return new Sprite(Coin, 64, 64, art);
     }
 
-    static Vector2[] Star(Vector2 c, float outer, float inner)
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = (-90 + 36 * i) * Mathf.Deg2Rad;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
+    static Vector2[] Star(Vector2 c, float outer, float inner) => StarShape.Of(c, outer, inner, 5);
 
     static Sprite ButtonSprite()
     {
