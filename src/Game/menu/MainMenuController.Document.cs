@@ -40,12 +40,7 @@ public partial class MainMenuController
     {
         if (IsDestroyed) return;
         Log.Info("GetMenuEvent time: " + (Time.time - _menuRequestedAt).ToString(CultureInfo.InvariantCulture));
-        if (reply.HasErrors)
-        {
-            requestLimit++;
-            return;
-        }
-        requestLimit = 0;
+        if (!ReplySucceeded(reply)) return;
         ApplyMainMenuDocument(reply.ScriptDataJson ?? "{}");
     }
 
@@ -184,12 +179,7 @@ public partial class MainMenuController
         {
             if (IsDestroyed) return;
             Log.Info("GET_PLAYER_INFO time: " + (Time.time - _profileRequestedAt).ToString(CultureInfo.InvariantCulture));
-            if (reply.HasErrors)
-            {
-                requestLimit++;
-                return;
-            }
-            requestLimit = 0;
+            if (!ReplySucceeded(reply)) return;
             var uc = State;
             if (uc == null) return;
             string json = reply.ScriptDataJson ?? "{}";

@@ -66,12 +66,7 @@ public partial class MainMenuController
         }, reply =>
         {
             if (IsDestroyed) return;
-            if (reply.HasErrors)
-            {
-                requestLimit++;
-                return;
-            }
-            requestLimit = 0;
+            if (!ReplySucceeded(reply)) return;
             GetFriends();
         });
     }
@@ -104,12 +99,7 @@ public partial class MainMenuController
         }, reply =>
         {
             if (IsDestroyed) return;
-            if (reply.HasErrors)
-            {
-                requestLimit++;
-                return;
-            }
-            requestLimit = 0;
+            if (!ReplySucceeded(reply)) return;
             var stats = Read<StatisticsHelper>(reply.ScriptDataJson)?.statistics;
             if (stats == null) return;
             friendStat = stats;

@@ -74,12 +74,7 @@ public partial class MainMenuController
         {
             if (IsDestroyed) return;
             done?.Invoke();
-            if (reply.HasErrors)
-            {
-                requestLimit++;
-                return;
-            }
-            requestLimit = 0;
+            if (!ReplySucceeded(reply)) return;
             var uc = State;
             var receive = Read<GiftReceive>(reply.ScriptDataJson);
             if (uc == null || receive == null) return;

@@ -69,12 +69,7 @@ public partial class MainMenuController
         {
             if (IsDestroyed) return;
             if (yes != null) yes.interactable = true;
-            if (reply.HasErrors)
-            {
-                requestLimit++;
-                return;
-            }
-            requestLimit = 0;
+            if (!ReplySucceeded(reply)) return;
             var info = Read<ItemBuyInfo>(reply.ScriptDataJson);
             var uc = State;
             if (info == null || uc == null) return;

@@ -3,6 +3,7 @@ using System.Globalization;
 using CardTable.Engine;
 using CardTable.Game.Anim;
 using CardTable.Game.Backend;
+using CardTable.Game.Platform;
 using CardTable.Game.State;
 
 namespace CardTable.Game.Menu;
@@ -41,6 +42,19 @@ public partial class MainMenuController : MonoBehaviour
     public bool loobyAcceptCountdown;
     /// <summary>Failed replies of the menu's requests (most add 1 on an error and set 0 on success).</summary>
     public int requestLimit;
+
+    /// <summary>True for a reply without errors, which sets <see cref="requestLimit"/> to 0; a reply with errors adds 1
+    /// to it.</summary>
+    bool ReplySucceeded(BackendReply reply)
+    {
+        if (reply.HasErrors)
+        {
+            requestLimit++;
+            return false;
+        }
+        requestLimit = 0;
+        return true;
+    }
 
     /// <summary>Shows the message in the error pop-up.</summary>
     public void ShowErrorMessage(string errMes)
