@@ -251,10 +251,7 @@ public static partial class MenuScene
         (c.PreviewCardItem1, c.PreviewCardItem2, c.PreviewCardItem3, c.PreviewCardItem4) = (k[0], k[1], k[2], k[3]);
         var p = root.gameObject.AddComponent<PopUp>();
         p.group = group;
-        var animator = root.gameObject.AddComponent<Animator>();
-        animator.unscaledTime = true;
-        animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        Ui.PutAwayPopUp(p);
         c.PreviewPopup = root.gameObject;
     }
 }

@@ -159,10 +159,7 @@ public static partial class MenuScene
         var pop = root.gameObject.AddComponent<PopUp>();
         pop.group = group;
         pop.window = window;
-        var animator = root.gameObject.AddComponent<Animator>();
-        animator.unscaledTime = true;
-        animator.runtimeAnimatorController = PopUpAnimations.Controller;
-        root.gameObject.SetActive(false);
+        Ui.PutAwayPopUp(pop);
         p.verifyPopUp = root.gameObject;
     }
 
