@@ -61,6 +61,12 @@ public static class AppDriver
 
     public static void Click(Host host, string name) => Pointer.Click(host, name);
 
+    /// <summary>The version attributes a client signs in with, for the scripted second clients.</summary>
+    public static BackendAttribute[] ClientVersion() => new[]
+    {
+        BackendAttribute.OfText("clientVersion", "1.0.0"), BackendAttribute.OfNumber("gameVersion", 2), BackendAttribute.OfText("clientDebugVersion", ""),
+    };
+
     public static MainMenuController MenuController() => GameObject.Find("Controller")!.GetComponent<MainMenuController>()!;
 
     /// <summary>True once the menu scene's controller has its document.</summary>

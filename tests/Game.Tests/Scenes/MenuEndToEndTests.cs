@@ -170,10 +170,7 @@ public sealed class ScriptedOpponent : IDisposable
     {
         var o = new ScriptedOpponent(server, dir);
         AuthReply? reply = null;
-        o._backend.DeviceAuthenticate(new[]
-        {
-            BackendAttribute.OfText("clientVersion", "1.0.0"), BackendAttribute.OfNumber("gameVersion", 2), BackendAttribute.OfText("clientDebugVersion", ""),
-        }, r => reply = r);
+        o._backend.DeviceAuthenticate(AppDriver.ClientVersion(), r => reply = r);
         await o.PumpUntil(() => reply != null);
         Assert.False(reply!.HasErrors, reply.ErrorsJson);
         o.UserId = reply.UserId!;

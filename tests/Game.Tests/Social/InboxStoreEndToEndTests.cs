@@ -230,10 +230,7 @@ public sealed class InboxStoreEndToEndTests() : InProcessServer("ct-social-e2e-"
             await f.PumpUntil(() => login != null);
             Assert.Null(login!.Error);
             AuthReply? reply = null;
-            f._backend.SocialConnect(login.AccessToken!, new[]
-            {
-                BackendAttribute.OfText("clientVersion", "1.0.0"), BackendAttribute.OfNumber("gameVersion", 2), BackendAttribute.OfText("clientDebugVersion", ""),
-            }, true, true, r => reply = r);
+            f._backend.SocialConnect(login.AccessToken!, AppDriver.ClientVersion(), true, true, r => reply = r);
             await f.PumpUntil(() => reply != null);
             Assert.False(reply!.HasErrors, reply.ErrorsJson);
             f.UserId = reply.UserId!;

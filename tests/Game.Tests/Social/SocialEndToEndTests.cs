@@ -156,10 +156,7 @@ public sealed class SocialEndToEndTests() : InProcessServer("ct-social-e2e-")
             f.PumpUntil(() => login != null);
             f.Token = login!.AccessToken ?? throw new InvalidOperationException("no social token: " + login.Error);
             AuthReply? auth = null;
-            f.Backend.SocialConnect(f.Token, new[]
-            {
-                BackendAttribute.OfText("clientVersion", "1.0.0"), BackendAttribute.OfNumber("gameVersion", 2), BackendAttribute.OfText("clientDebugVersion", ""),
-            }, true, true, r => auth = r);
+            f.Backend.SocialConnect(f.Token, AppDriver.ClientVersion(), true, true, r => auth = r);
             f.PumpUntil(() => auth != null);
             Assert.False(auth!.HasErrors, auth.ErrorsJson);
             f.UserId = auth.UserId!;

@@ -88,10 +88,7 @@ public sealed class PlayingOpponent : IDisposable
         Backend = new BackendClient(new BackendClientOptions { ServerUri = server, DataDirectory = _dir });
         Backend.ScriptMessageReceived += m => Messages.Add(m);
         Backend.Start();
-        Backend.DeviceAuthenticate(new[]
-        {
-            BackendAttribute.OfText("clientVersion", "1.0.0"), BackendAttribute.OfNumber("gameVersion", 2), BackendAttribute.OfText("clientDebugVersion", ""),
-        }, r =>
+        Backend.DeviceAuthenticate(AppDriver.ClientVersion(), r =>
         {
             Assert.False(r.HasErrors, r.ErrorsJson);
             UserId = r.UserId!;
