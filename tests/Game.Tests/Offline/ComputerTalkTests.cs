@@ -180,11 +180,7 @@ public class ComputerTalkTests
         o.Random.PlanDeck("5C", "AD 2D 3D 4H 5S 6S 7S 8H 9C 10C", "AS 2S 3S 4S 9H 9D JD KC KH 2H", "");
         o.OnHandReport = _ => Verdicts.Scored("Knock", 1, 1, "1/20/Knock", gold: 2500);
         o.Load();
-        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
-        o.Settle();
-        o.Click("PassButton");
-        Assert.True(o.RunUntil(() => o.State.gameState == 2, 4));
-        o.Settle();
+        o.PassToTheFirstDraw(4);
         o.DrawFromDeck();
         o.Settle();
         o.Click("KnockButton");

@@ -15,11 +15,7 @@ public class HandErrorTests
         var o = new OfflineTable(start: false);
         o.Random.PlanDeck("KS", Player, Computer, "2C JS 5D 6D 7D");
         o.Load();
-        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
-        o.Settle();
-        o.Click("PassButton");
-        Assert.True(o.RunUntil(() => o.State.gameState == 2, 5));
-        o.Settle();
+        o.PassToTheFirstDraw();
         switch (setup)
         {
             case "player 11":

@@ -81,11 +81,7 @@ public class OfflineHandTests
         o.Random.PlanDeck("KS", KnockDeal, KnockComputer, "JC 5S");
         o.Random.Delay = 0.8f;
         o.Load();
-        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
-        o.Settle();
-        o.Click("PassButton");
-        Assert.True(o.RunUntil(() => o.State.gameState == 2, 5));
-        o.Settle();
+        o.PassToTheFirstDraw();
         o.DrawFromDeck();
         o.Discard("JC");
         Assert.Equal(4, o.State.gameState);

@@ -104,6 +104,18 @@ public sealed class OfflineTable : IDisposable
 
     public void Click(string button) => T.Scenes.Click(button);
 
+    /// <summary>From the deal: waits for the offer of the up-card, passes it, and waits (up to
+    /// <paramref name="turnSeconds"/>) until the computer has passed too and the player is to draw; the hand settles
+    /// after each wait.</summary>
+    public void PassToTheFirstDraw(float turnSeconds = 5)
+    {
+        Assert.True(RunUntil(() => State.gameState == 0, 5));
+        Settle();
+        Click("PassButton");
+        Assert.True(RunUntil(() => State.gameState == 2, turnSeconds));
+        Settle();
+    }
+
     public void Dispose() => T.Dispose();
 }
 

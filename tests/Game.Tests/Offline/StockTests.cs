@@ -22,11 +22,7 @@ public class StockTests
         o.Random.PlanDeck("10C", "AH 2H 3H 4C 4D 4S 7S 8S 9S KD", Computer, "AC KH 2C 10H 7H 6S");
         o.Load();
         o.Random.Chance = roll;
-        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
-        o.Settle();
-        o.Click("PassButton");
-        Assert.True(o.RunUntil(() => o.State.gameState == 2, 5));
-        o.Settle();
+        o.PassToTheFirstDraw();
         o.DrawFromDeck();
         o.Discard("AC");
         var stockBefore = o.Table.CardArrayShuffle.Skip(22).Select(e => e.GetComponent<Cards>()!).ToList();
@@ -46,11 +42,7 @@ public class StockTests
         var o = new OfflineTable(start: false);
         o.Random.PlanDeck("KS", "AH 2H 3H 4C 4D 4S 7S 8S 9S KD", Computer);
         o.Load();
-        Assert.True(o.RunUntil(() => o.State.gameState == 0, 5));
-        o.Settle();
-        o.Click("PassButton");
-        Assert.True(o.RunUntil(() => o.State.gameState == 2, 5));
-        o.Settle();
+        o.PassToTheFirstDraw();
         // Thirty cards of the stock have gone.
         o.State.cardArrayIndex = 50;
         o.State.cardLeftNumber = 2;
