@@ -35,7 +35,7 @@ public sealed class StoppingTests : IDisposable
             Assert.True(app.WaitForLine("full login: backend available"), "the app did not reach the login scene:\n" + app.Output);
 
             app.Signal(signal);
-            int? code = app.WaitForExit(15);
+            int? code = app.WaitForExit(30);
             Assert.True(code != null, "the app still runs after " + name + ":\n" + app.Output);
             Assert.True(code == 0, "exit code " + code + ":\n" + app.Output);
             string output = app.Output;

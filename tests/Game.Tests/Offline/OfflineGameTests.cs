@@ -121,11 +121,16 @@ public sealed class OfflineGameTests : IDisposable
     // The verdict opens the end of the hand; both skip it.
     PacketManager103 HandEnds()
     {
-        Assert.True(RunUntil(() => State.isGameEnd, 10), "no verdict; state " + State.gameState);
+        Assert.True(RunUntil(() => State.isGameEnd, 10), "no verdict; state " + State.gameState + "\n" + LogTail());
         var record = State.packet103;
         Run(0.5f);
         Table.SkipCompleted();
         return record;
+    }
+
+    string LogTail()
+    {
+        lock (_log) return string.Join("\n", _log.TakeLast(40));
     }
 
     static string Rounds(PacketManager103 r) => string.Join(" ", r.rounds!.Select(x => x.winner + "/" + x.score + "/" + x.endResult));
