@@ -38,6 +38,7 @@ public static class RequestClass
         _eventSendCount = 0;
         _connectionFailCount = 0;
         InFlight = 0;
+        Checking = 0;
     }
 
     internal static int CurrentIndex => _currentIndex;
@@ -46,6 +47,9 @@ public static class RequestClass
 
     /// <summary>Requests sent and not yet answered (the app waits for them briefly at quit).</summary>
     public static int InFlight { get; private set; }
+
+    /// <summary>Requests whose connectivity check has not ended yet (they are sent once it has).</summary>
+    public static int Checking { get; private set; }
 
     /// <summary>One issue of a request: its own check result, so no later request can take it over.</summary>
     sealed class Pending
@@ -81,6 +85,7 @@ public static class RequestClass
             Key = key, Attributes = attributes, Callback = callBack, RequestId = requestId, AcrossScenes = acrossScenes, Slot = _currentIndex % Slots,
         };
         _currentIndex++;
+        Checking++;
         p.Check = Start(p, ConnectivityCheck(p));
         p.Watchdog = Start(p, CheckWatchdog(p));
         Start(p, SendStep(p));
@@ -132,6 +137,7 @@ public static class RequestClass
     static void CheckResult(Pending p, bool passed)
     {
         if (p.InternetResponse) return;
+        Checking--;
         Stop(p, p.Watchdog);
         p.IsConnected = passed;
         p.InternetResponse = true;
@@ -145,6 +151,7 @@ public static class RequestClass
     static void LateCheck(Pending p)
     {
         if (p.InternetResponse) return;
+        Checking--;
         Log.Info("GSRequest " + p.Key + " Ping TIMEOUT -- connectionFailCount: " + _connectionFailCount);
         Log.Info("sending second request");
         Stop(p, p.Check);

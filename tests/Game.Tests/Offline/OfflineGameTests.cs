@@ -72,7 +72,7 @@ public sealed class OfflineGameTests : IDisposable
             _host.Step();
             // A request on its way is waited for at the pace of real time, so the wrapper's watchdogs see the time
             // a loaded machine really takes.
-            if (RequestClass.InFlight > 0) Thread.Sleep(16);
+            if (RequestClass.InFlight + RequestClass.Checking > 0) Thread.Sleep(16);
             else if (_host.Scenes.Active.buildIndex < SceneIndex.Table) Thread.Sleep(1);
         }
         return true;

@@ -97,7 +97,7 @@ public sealed class SocialEndToEndTests() : InProcessServer("ct-social-e2e-")
         {
             for (float t = 0; t < seconds;)
             {
-                bool waiting = RequestClass.InFlight > 0;
+                bool waiting = RequestClass.InFlight + RequestClass.Checking > 0;
                 float step = waiting ? 1f / 60f : dt;
                 Frame(step);
                 t += step;
