@@ -156,21 +156,10 @@ public sealed class OfflineGameBench : IBench
         }
     }
 
-    sealed class PassingProbe : IWebFetcher
-    {
-        public WebFetch Fetch(string? address)
-        {
-            var f = new WebFetch();
-            f.Complete(null);
-            return f;
-        }
-    }
-
     /// <summary>SINGLE_PLAYER_REQUEST_2 answered at the next pump: hand reports scored by the server's scoring, the
     /// game's rounds kept and the game completed at the target score; every other request succeeds.</summary>
-    sealed class ScoringBackend : IBackendClient
+    sealed class ScoringBackend : PumpedBackend
     {
-        readonly Queue<Action> _queue = new();
         readonly GameRules _rules = GameContent.Load().Rules;
         readonly List<Rounds> _rounds = new();
         readonly Dictionary<gameEnds, int> _results = new();
@@ -180,30 +169,7 @@ public sealed class OfflineGameBench : IBench
 
         public string Results() => string.Join(", ", _results.OrderBy(r => r.Key).Select(r => r.Value + " " + r.Key));
 
-        public bool IsAvailable => true;
-        public bool IsAuthenticated => true;
-        public event Action<bool> Availability { add { } remove { } }
-        public event Action<string> SessionTerminated { add { } remove { } }
-        public event Action<ScriptMessage> ScriptMessageReceived { add { } remove { } }
-        public event Action<string> MatchFound { add { } remove { } }
-        public event Action<string> MatchNotFound { add { } remove { } }
-        public void Start() { }
-        public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback) { }
-        public void SocialConnect(string accessToken, IReadOnlyList<BackendAttribute> scriptData, bool doNotLinkToCurrentPlayer,
-            bool switchIfPossible, Action<AuthReply> callback) { }
-        public void RegisterPush(string pushId, string deviceOs, Action<BackendReply>? callback) { }
-        public void AccountDetails(Action<BackendReply> callback) { }
-        public void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
-            string? participantDataJson, string? action, Action<BackendReply> callback) { }
-        public void Reset() { }
-        public void Dispose() { }
-
-        public void Pump()
-        {
-            for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var a); n--) a();
-        }
-
-        public void SendEvent(string eventKey, IReadOnlyList<BackendAttribute> attributes, string? requestId, Action<BackendReply> callback)
+        protected override BackendReply Answer(string eventKey, IReadOnlyList<BackendAttribute> attributes)
         {
             string action = "", data = "";
             foreach (var a in attributes)
@@ -211,8 +177,7 @@ public sealed class OfflineGameBench : IBench
                 if (a.Key == "requestAction") action = a.Text ?? "";
                 if (a.Key == "requestData") data = a.Text ?? "";
             }
-            var reply = action is "EndGame" or "TieGame" ? Score(action, data) : new BackendReply { ScriptDataJson = "{\"result\":\"ok\"}" };
-            _queue.Enqueue(() => callback(reply));
+            return action is "EndGame" or "TieGame" ? Score(action, data) : new BackendReply { ScriptDataJson = "{\"result\":\"ok\"}" };
         }
 
         BackendReply Score(string action, string data)

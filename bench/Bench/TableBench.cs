@@ -259,44 +259,10 @@ public sealed class TableBench : IBench
         public void Dispose() { }
     }
 
-    sealed class PassingProbe : IWebFetcher
-    {
-        public WebFetch Fetch(string? address)
-        {
-            var f = new WebFetch();
-            f.Complete(null);
-            return f;
-        }
-    }
-
     /// <summary>Every request succeeds at the next pump.</summary>
-    sealed class QuietBackend : IBackendClient
+    sealed class QuietBackend : PumpedBackend
     {
-        readonly Queue<Action> _queue = new();
-        public bool IsAvailable => true;
-        public bool IsAuthenticated => true;
-        public event Action<bool> Availability { add { } remove { } }
-        public event Action<string> SessionTerminated { add { } remove { } }
-        public event Action<ScriptMessage> ScriptMessageReceived { add { } remove { } }
-        public event Action<string> MatchFound { add { } remove { } }
-        public event Action<string> MatchNotFound { add { } remove { } }
-        public void Start() { }
-        public void DeviceAuthenticate(IReadOnlyList<BackendAttribute> scriptData, Action<AuthReply> callback) { }
-        public void SocialConnect(string accessToken, IReadOnlyList<BackendAttribute> scriptData, bool doNotLinkToCurrentPlayer,
-            bool switchIfPossible, Action<AuthReply> callback) { }
-        public void RegisterPush(string pushId, string deviceOs, Action<BackendReply>? callback) { }
-        public void AccountDetails(Action<BackendReply> callback) { }
-        public void MatchmakingRequest(string matchShortCode, long skill, string? matchGroup, string? matchDataJson,
-            string? participantDataJson, string? action, Action<BackendReply> callback) { }
-        public void Reset() { }
-        public void Dispose() { }
-
-        public void Pump()
-        {
-            for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var a); n--) a();
-        }
-
-        public void SendEvent(string eventKey, IReadOnlyList<BackendAttribute> attributes, string? requestId, Action<BackendReply> callback)
-            => _queue.Enqueue(() => callback(new BackendReply { ScriptDataJson = "{\"result\":\"ok\"}" }));
+        protected override BackendReply Answer(string eventKey, IReadOnlyList<BackendAttribute> attributes)
+            => new() { ScriptDataJson = "{\"result\":\"ok\"}" };
     }
 }
