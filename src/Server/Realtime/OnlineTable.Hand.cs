@@ -27,9 +27,10 @@ public sealed partial class OnlineTable
     EndGame2? _lastEnd2;
     string _lastEnd4Json = "{}";
 
+    Action? _onTurnTimeout;
+
     int StockLeft => Card.DeckSize - _next;
     Card Top => _pileCount == 0 ? default : _pile[_pileCount - 1];
-    string TopJson => CardJson.Of(Top);
 
     // ---------------- dealing ----------------
 
@@ -69,8 +70,8 @@ public sealed partial class OnlineTable
 
     byte[] Deal101(Seat s, bool newMatch) => RtFrameWriter.Packet(OpCodes.ToClient.GameStart)
         .Int(1, _firstMover)
-        .Text(2, CardJson.Of(s.Hand))
-        .Text(3, CardJson.Of(_pile[0]))
+        .Cards(2, s.Hand)
+        .Card(3, _pile[0])
         .Text(4, Other(s).InfoJson)
         .Int(5, Options.TurnTimeMs)
         .Text(6, s.StartInfoJson)
@@ -103,7 +104,7 @@ public sealed partial class OnlineTable
         _step = step;
         _taken = default;
         _turnStart = Now;
-        Arm(_turnTimer, _turnStart + Options.TurnTimeMs, OnTurnTimeout);
+        Arm(_turnTimer, _turnStart + Options.TurnTimeMs, _onTurnTimeout ??= OnTurnTimeout);
     }
 
     // ---------------- refusals ----------------
@@ -112,11 +113,11 @@ public sealed partial class OnlineTable
     {
         Send(s, RtFrameWriter.Packet(OpCodes.ToClient.ActionReport)
             .Text(1, action)
-            .Text(2, CardJson.Of(s.Hand))
-            .Text(3, TopJson)
+            .Cards(2, s.Hand)
+            .Card(3, Top)
             .Int(4, _turn)
             .Text(5, error)
-            .Build());
+            .Finish());
     }
 
     /// <summary>Checks that a move may be made now by this player; refuses it otherwise (nothing when no hand runs).</summary>
@@ -145,13 +146,11 @@ public sealed partial class OnlineTable
     void Pass(Seat s)
     {
         bool firstPass = _step == Step.Offer1;
-        var hand = CardJson.Of(s.Hand);
-        var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
             var f = RtFrameWriter.Packet(OpCodes.ToClient.Pass).Int(1, s.Peer).Int(2, firstPass ? 1 : 0);
-            if (p == s.Peer) f.Text(3, hand).Text(4, top);
-            Send(_seats[p], f.Build());
+            if (p == s.Peer) f.Cards(3, s.Hand).Card(4, Top);
+            Send(_seats[p], f.Finish());
         }
         // After both passes the first mover draws.
         StartTurn(Other(s).Peer, firstPass ? Step.Offer2 : Step.Draw);
@@ -182,22 +181,19 @@ public sealed partial class OnlineTable
         s.Hand = s.Hand.With(c);
         _step = Step.Discard;
         _taken = place == 2 ? c : default;
-        var card = CardJson.Of(c);
-        var hand = CardJson.Of(s.Hand);
-        var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
             var f = RtFrameWriter.Packet(OpCodes.ToClient.Draw).Int(1, s.Peer).Int(2, s.Peer).Int(3, place);
             // The card drawn goes to the drawer alone.
-            if (p == s.Peer) f.Text(4, card).Text(5, hand).Text(6, top);
-            Send(_seats[p], f.Build());
+            if (p == s.Peer) f.Card(4, c).Cards(5, s.Hand).Card(6, Top);
+            Send(_seats[p], f.Finish());
         }
     }
 
-    void OnDiscard(Seat s, string? cardJson)
+    void OnDiscard(Seat s, RtClientFrame f, int key)
     {
         if (!MayMove(s, "DISCARD")) return;
-        if (_step != Step.Discard || !CardJson.TryParse(cardJson, out var c) || !s.Hand.Contains(c) || c == _taken)
+        if (_step != Step.Discard || !f.TryGetUtf8(key, out var cardJson) || !CardJson.TryParse(cardJson, out var c) || !s.Hand.Contains(c) || c == _taken)
         {
             Refuse(s, "DISCARD", "invalid_action");
             return;
@@ -211,14 +207,11 @@ public sealed partial class OnlineTable
         s.Hand = s.Hand.Without(c);
         _pile[_pileCount++] = c;
         var o = Other(s);
-        var card = CardJson.Of(c);
-        var hand = CardJson.Of(s.Hand);
-        var top = TopJson;
         for (int p = 1; p <= 2; p++)
         {
-            var f = RtFrameWriter.Packet(OpCodes.ToClient.Discard).Int(1, o.Peer).Int(2, s.Peer).Text(3, card);
-            if (p == s.Peer) f.Text(4, hand).Text(5, top);
-            Send(_seats[p], f.Build());
+            var f = RtFrameWriter.Packet(OpCodes.ToClient.Discard).Int(1, o.Peer).Int(2, s.Peer).Card(3, c);
+            if (p == s.Peer) f.Cards(4, s.Hand).Card(5, Top);
+            Send(_seats[p], f.Finish());
         }
         if (StockLeft <= StockOutAt) StockOut();
         else StartTurn(o.Peer, Step.Draw);
@@ -289,7 +282,7 @@ public sealed partial class OnlineTable
                      && !rest.Contains(discard) && rest.With(discard) == s.Hand;
         if (!valid)
         {
-            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, -1).Build());
+            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, -1).Finish());
             Refuse(s, "KNOCK", "invalid_action");
             return;
         }
@@ -301,14 +294,14 @@ public sealed partial class OnlineTable
         {
             // The turn stays with the player, still to discard from the same eleven cards.
             _core.Log(LogLevel.Debug, $"table {MatchId}: knock of peer {s.Peer} refused ({v.Refusal}, deadwood {v.KnockerDeadwood})");
-            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, 0).Build());
+            Send(s, RtFrameWriter.Packet(OpCodes.ToClient.HandEnd).Int(1, 0).Finish());
             return;
         }
         s.Timeouts = 0;
         s.Hand = rest;
         _pile[_pileCount++] = discard;
         Disarm(_turnTimer);
-        Send(o, RtFrameWriter.Packet(OpCodes.ToClient.Knocked).Int(1, s.Peer).Build());
+        Send(o, RtFrameWriter.Packet(OpCodes.ToClient.Knocked).Int(1, s.Peer).Finish());
         EndHand(s, v, discard);
     }
 
@@ -390,7 +383,7 @@ public sealed partial class OnlineTable
             .Text(2, WireJson.Serialize(_lastEnd2!))
             .Text(3, _roundsJson)
             .Text(4, _lastEnd4Json)
-            .Build();
+            .Finish();
         SendBoth(frame);
     }
 
@@ -411,10 +404,10 @@ public sealed partial class OnlineTable
         for (int p = 1; p <= 2; p++)
         {
             Send(_seats[p], RtFrameWriter.Packet(OpCodes.ToClient.OpponentCards)
-                .Text(1, CardJson.Of(Other(_seats[p]).Hand))
+                .Cards(1, Other(_seats[p]).Hand)
                 .Text(2, _roundsJson)
                 .Int(3, (int)EndScreenMs)
-                .Build());
+                .Finish());
         }
         _core.Log(LogLevel.Debug, $"table {MatchId}: hand {_handNo} ends in a tie, the stock ran out");
         OpenEndScreen(Phase.EndScreen);
@@ -497,8 +490,8 @@ public sealed partial class OnlineTable
         var f = RtFrameWriter.Packet(OpCodes.ToClient.Resume)
             .Int(1, running ? _turn : o.Peer)
             .Long(2, running ? Math.Max(0, Now - _turnStart) : 0)
-            .Text(3, CardJson.Of(s.Hand))
-            .Text(4, TopJson)
+            .Cards(3, s.Hand)
+            .Card(4, Top)
             .Int(5, StockLeft)
             .Text(6, o.InfoJson)
             .Int(7, 0)

@@ -135,7 +135,7 @@ public sealed partial class OnlineTable
     }
 
     public void Post(Action work) => _mailbox.Post(work);
-    internal void PostAndRun(Action work) => _mailbox.PostAndRun(work);
+    internal void PostAndRun(IUnitWork work) => _mailbox.PostAndRun(work);
     public void Post(Func<Task> work) => _mailbox.Post(work);
 
     internal IEnumerable<(long PlayerId, int Peer)> Players => new[] { (_seats[1].PlayerId, 1), (_seats[2].PlayerId, 2) };
@@ -475,7 +475,7 @@ public sealed partial class OnlineTable
             case OpCodes.ToServer.Profile: OnProfile(s); break;
             case OpCodes.ToServer.Pass: OnPass(s); break;
             case OpCodes.ToServer.Draw: OnDraw(s, f.Int(1)); break;
-            case OpCodes.ToServer.Discard: OnDiscard(s, f.Text(1)); break;
+            case OpCodes.ToServer.Discard: OnDiscard(s, f, 1); break;
             case OpCodes.ToServer.Knock: OnKnock(s, f.Text(1), f.Text(2)); break;
             case OpCodes.ToServer.Leave:
                 if (!OwnIdentity(s, f)) return;
@@ -494,7 +494,7 @@ public sealed partial class OnlineTable
             case OpCodes.ToServer.Chat: OnChat(s, f.Text(1)); break;
             case OpCodes.ToServer.ForcedDiscard:
                 if (f.Has(1) && f.Int(1) != s.Peer) return;
-                OnDiscard(s, f.Text(2));
+                OnDiscard(s, f, 2);
                 break;
             default:
                 break;
@@ -530,14 +530,14 @@ public sealed partial class OnlineTable
     void OnEmoji(Seat s, string? pack, int? index)
     {
         if (!AtTable || pack == null || index == null || pack.Length > MaxEmojiPackLength || !TakeRelay(s)) return;
-        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Emoji).Int(1, s.Peer).Text(2, pack).Int(3, index.Value).Build());
+        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Emoji).Int(1, s.Peer).Text(2, pack).Int(3, index.Value).Finish());
     }
 
     void OnPhrase(Seat s, int? group, int? index)
     {
         if (!AtTable || group == null || index == null || !TakeRelay(s)) return;
         RecordTalk(s, "phrase", PhraseText(group.Value, index.Value));
-        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Phrase).Int(1, s.Peer).Int(2, group.Value).Int(3, index.Value).Build());
+        Other(s).Conn?.Send(RtFrameWriter.Packet(OpCodes.ToClient.Phrase).Int(1, s.Peer).Int(2, group.Value).Int(3, index.Value).Finish());
     }
 
     void OnChat(Seat s, string? text)
@@ -545,7 +545,7 @@ public sealed partial class OnlineTable
         text = PlainChat(text);
         if (!AtTable || text.Length == 0 || !TakeRelay(s)) return;
         RecordTalk(s, "chat", text);
-        var frame = RtFrameWriter.Packet(OpCodes.ToClient.Chat).Int(1, s.Peer).Text(2, text).Build();
+        var frame = RtFrameWriter.Packet(OpCodes.ToClient.Chat).Int(1, s.Peer).Text(2, text).Finish();
         _seats[1].Conn?.Send(frame);
         _seats[2].Conn?.Send(frame);
     }
@@ -555,8 +555,7 @@ public sealed partial class OnlineTable
         if (_phase is not (Phase.EndScreen or Phase.Completed) || s.Skipped) return;
         s.Skipped = true;
         int n = (_seats[1].Skipped ? 1 : 0) + (_seats[2].Skipped ? 1 : 0);
-        var frame = RtFrameWriter.Packet(OpCodes.ToClient.Skipped).Int(1, s.Peer).Int(2, n).Build();
-        SendBoth(frame);
+        SendBoth(RtFrameWriter.Packet(OpCodes.ToClient.Skipped).Int(1, s.Peer).Int(2, n).Finish());
         if (n == 2 && _phase == Phase.EndScreen) Deal();
     }
 
@@ -567,12 +566,12 @@ public sealed partial class OnlineTable
         TryStartHand();
     }
 
-    void Send(Seat s, byte[] frame)
+    void Send(Seat s, ReadOnlySpan<byte> frame)
     {
         if (s.Conn == null || !s.Conn.Send(frame)) s.NeedsSync = true;
     }
 
-    void SendBoth(byte[] frame)
+    void SendBoth(ReadOnlySpan<byte> frame)
     {
         Send(_seats[1], frame);
         Send(_seats[2], frame);

@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using CardTable.Server.Units;
 using Microsoft.Extensions.Logging;
 
 namespace CardTable.Server.Realtime;
@@ -12,16 +14,21 @@ namespace CardTable.Server.Realtime;
 public sealed class RtConnection
 {
     const int MaxQueuedFrames = 1024;
+    const int SmallOutbox = 1024;
     static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
     const string FirstMessage = "the first message must be hello with a token";
 
     readonly WebSocket _ws;
     readonly BackendCore _core;
     readonly RealtimeServer _server;
-    readonly ConcurrentQueue<byte[]> _out = new();
     readonly CancellationTokenSource _closing = new();
     readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly RateLimiter _limiter;
+    /// <summary>Guards the outbox: frames queued one after another as [length, 4 bytes][bytes], in a pooled buffer
+    /// that is rented only while frames wait and given back once they are sent.</summary>
+    readonly object _outLock = new();
+    byte[]? _outbox;
+    int _outboxLength;
     int _queued;
     int _sending;
     int _closeRequested;
@@ -44,18 +51,45 @@ public sealed class RtConnection
 
     /// <summary>Queues one frame; false when the connection is gone or does not read. When no send is under way the
     /// frame goes out on the calling thread.</summary>
-    public bool Send(byte[] frame)
+    public bool Send(byte[] frame) => Send(frame.AsSpan());
+
+    /// <summary>Queues a copy of one frame, as <see cref="Send(byte[])"/>.</summary>
+    public bool Send(ReadOnlySpan<byte> frame)
     {
         if (Volatile.Read(ref _closeRequested) != 0 || _broken) return false;
-        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        bool full = false;
+        lock (_outLock)
         {
-            Interlocked.Decrement(ref _queued);
+            if (_queued >= MaxQueuedFrames)
+            {
+                full = true;
+            }
+            else
+            {
+                int need = _outboxLength + 4 + frame.Length;
+                if (_outbox == null || _outbox.Length < need)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, _outbox == null ? SmallOutbox : _outbox.Length * 2));
+                    if (_outbox != null)
+                    {
+                        _outbox.AsSpan(0, _outboxLength).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(_outbox);
+                    }
+                    _outbox = bigger;
+                }
+                BinaryPrimitives.WriteInt32LittleEndian(_outbox.AsSpan(_outboxLength), frame.Length);
+                frame.CopyTo(_outbox.AsSpan(_outboxLength + 4));
+                _outboxLength = need;
+                _queued++;
+            }
+        }
+        if (full)
+        {
             _core.Log(LogLevel.Warning, $"{Who}: the client does not read its packets; closing it");
             _broken = true;
             _closing.Cancel();
             return false;
         }
-        _out.Enqueue(frame);
         Interlocked.Increment(ref _server.Counters.PacketsOut);
         if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
         return true;
@@ -68,6 +102,25 @@ public sealed class RtConnection
         if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = PumpAsync();
     }
 
+    /// <summary>Takes the frames queued so far; null when none.</summary>
+    (byte[]? Frames, int Length) TakeOutbox()
+    {
+        lock (_outLock)
+        {
+            var frames = _outbox;
+            int length = _outboxLength;
+            _outbox = null;
+            _outboxLength = 0;
+            _queued = 0;
+            return (frames, length);
+        }
+    }
+
+    bool OutboxEmpty
+    {
+        get { lock (_outLock) return _outboxLength == 0; }
+    }
+
     /// <summary>The one sender of this socket at a time: writes the queue out, and the close once it was asked for.</summary>
     async Task PumpAsync()
     {
@@ -75,12 +128,25 @@ public sealed class RtConnection
         {
             while (true)
             {
-                while (_out.TryDequeue(out var frame))
+                var (frames, length) = TakeOutbox();
+                if (frames != null)
                 {
-                    Interlocked.Decrement(ref _queued);
-                    if (_ws.State != WebSocketState.Open) throw new WebSocketException("the socket is not open");
-                    var sent = _ws.SendAsync(frame, WebSocketMessageType.Text, true, _closing.Token);
-                    if (!sent.IsCompletedSuccessfully) await sent.ConfigureAwait(false);
+                    try
+                    {
+                        for (int at = 0; at < length;)
+                        {
+                            int n = BinaryPrimitives.ReadInt32LittleEndian(frames.AsSpan(at));
+                            at += 4;
+                            if (_ws.State != WebSocketState.Open) throw new WebSocketException("the socket is not open");
+                            var sent = _ws.SendAsync(frames.AsMemory(at, n), WebSocketMessageType.Text, true, _closing.Token);
+                            if (!sent.IsCompletedSuccessfully) await sent.ConfigureAwait(false);
+                            at += n;
+                        }
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(frames);
+                    }
                 }
                 if (Volatile.Read(ref _closeRequested) != 0 && !_outputClosed)
                 {
@@ -101,8 +167,10 @@ public sealed class RtConnection
                     _closing.CancelAfter(TimeSpan.FromSeconds(2));
                     _finished.TrySetResult();
                 }
-                Volatile.Write(ref _sending, 0);
-                if (_out.IsEmpty && (Volatile.Read(ref _closeRequested) == 0 || _outputClosed)) return;
+                // A full fence before looking again: a frame queued meanwhile either sees no sender and starts one,
+                // or is seen here.
+                Interlocked.Exchange(ref _sending, 0);
+                if (OutboxEmpty && (Volatile.Read(ref _closeRequested) == 0 || _outputClosed)) return;
                 if (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
             }
         }
@@ -110,6 +178,8 @@ public sealed class RtConnection
         {
             _broken = true;
             _closing.Cancel();
+            var (frames, _) = TakeOutbox();
+            if (frames != null) ArrayPool<byte>.Shared.Return(frames);
             _finished.TrySetResult();
         }
     }
@@ -178,7 +248,8 @@ public sealed class RtConnection
                     if (_dropped++ == 0) _core.Log(LogLevel.Warning, $"{Who}: the client sends too fast; packets dropped");
                     continue;
                 }
-                RtClientFrame? f = null;
+                var work = PacketWork.Take();
+                var f = work.Frame;
                 string? malformed = null;
                 if (r.MessageType != WebSocketMessageType.Text)
                 {
@@ -188,7 +259,7 @@ public sealed class RtConnection
                 {
                     try
                     {
-                        f = RtClientFrame.Parse(buffer.AsSpan(0, length));
+                        f.ReadFrom(buffer.AsSpan(0, length));
                     }
                     catch (RtProtocolException e)
                     {
@@ -197,17 +268,20 @@ public sealed class RtConnection
                 }
                 if (_table == null)
                 {
-                    if (f != null && Hello(f)) continue;
-                    if (f == null)
+                    bool hello = malformed == null && Hello(f);
+                    work.Return();
+                    if (hello) continue;
+                    if (malformed != null)
                     {
-                        Malformed(malformed!);
+                        Malformed(malformed);
                         Send(RtFrameWriter.Denied(FirstMessage));
                     }
                     return;
                 }
-                if (f != null && f.Type != "p") malformed = "a message of kind " + f.Type + " after the hello";
+                if (malformed == null && f.Type != "p") malformed = "a message of kind " + f.Type + " after the hello";
                 if (malformed != null)
                 {
+                    work.Return();
                     Malformed(malformed);
                     if (_malformed > _core.Options.MaxMalformedMessages)
                     {
@@ -216,17 +290,64 @@ public sealed class RtConnection
                     }
                     continue;
                 }
-                var table = _table;
-                var times = _server.Counters.PacketTimes;
-                table.PostAndRun(() =>
-                {
-                    table.OnPacket(this, f!);
-                    times.Since(received);
-                });
+                work.Post(this, _table, received);
             }
         }
         finally
         {
+        }
+    }
+
+    /// <summary>One packet on its way to its table, with the frame it was read into; both are reused once the
+    /// table has handled it, so that a packet allocates nothing.</summary>
+    sealed class PacketWork : IUnitWork
+    {
+        const int MostPooled = 4096;
+        static readonly ConcurrentQueue<PacketWork> Pool = new();
+        static int s_pooled;
+
+        public readonly RtClientFrame Frame = new();
+        RtConnection? _conn;
+        OnlineTable? _table;
+        long _received;
+
+        public static PacketWork Take()
+        {
+            if (Pool.TryDequeue(out var w))
+            {
+                Interlocked.Decrement(ref s_pooled);
+                return w;
+            }
+            return new PacketWork();
+        }
+
+        public void Return()
+        {
+            _conn = null;
+            _table = null;
+            if (Interlocked.Increment(ref s_pooled) <= MostPooled) Pool.Enqueue(this);
+            else Interlocked.Decrement(ref s_pooled);
+        }
+
+        public void Post(RtConnection conn, OnlineTable table, long received)
+        {
+            _conn = conn;
+            _table = table;
+            _received = received;
+            table.PostAndRun(this);
+        }
+
+        public void Run()
+        {
+            try
+            {
+                _table!.OnPacket(_conn!, Frame);
+                _conn!._server.Counters.PacketTimes.Since(_received);
+            }
+            finally
+            {
+                Return();
+            }
         }
     }
 

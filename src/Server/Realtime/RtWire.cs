@@ -31,12 +31,16 @@ public struct RtValue
 {
     public RtValueKind Kind;
     public long Number;
+    /// <summary>A text value as a string, made the first time it is asked for.</summary>
     public string? Text;
+    /// <summary>Where a text value's UTF-8 bytes are in the frame's text buffer.</summary>
+    internal int Start, Length;
 }
 
 public sealed class RtProtocolException(string message) : Exception(message);
 
-/// <summary>One message from a client, read and checked.</summary>
+/// <summary>One message from a client, read and checked. A frame can be read into again (<see cref="ReadFrom"/>), so
+/// that a connection reuses its frames: text values stay UTF-8 in the frame's own buffer until a string is asked for.</summary>
 public sealed class RtClientFrame
 {
     public const int MaxKey = 16;
@@ -49,12 +53,27 @@ public sealed class RtClientFrame
     public int TargetCount;
     public int FirstTarget;
     public readonly RtValue[] Values = new RtValue[MaxKey + 1];
+    byte[] _text = Array.Empty<byte>();
+    int _textLength;
 
     public bool Has(int key) => Values[key].Kind != RtValueKind.None;
 
     public int? Int(int key) => Values[key].Kind == RtValueKind.Int ? (int)Values[key].Number : null;
 
-    public string? Text(int key) => Values[key].Kind == RtValueKind.Text ? Values[key].Text : null;
+    public string? Text(int key)
+    {
+        ref var v = ref Values[key];
+        if (v.Kind != RtValueKind.Text) return null;
+        return v.Text ??= Encoding.UTF8.GetString(_text, v.Start, v.Length);
+    }
+
+    /// <summary>A text value's UTF-8 bytes; false when the key holds no text.</summary>
+    public bool TryGetUtf8(int key, out ReadOnlySpan<byte> utf8)
+    {
+        ref var v = ref Values[key];
+        utf8 = v.Kind == RtValueKind.Text ? _text.AsSpan(v.Start, v.Length) : default;
+        return v.Kind == RtValueKind.Text;
+    }
 
     static readonly byte[] TypeName = "t"u8.ToArray();
 
@@ -62,6 +81,20 @@ public sealed class RtClientFrame
     public static RtClientFrame Parse(ReadOnlySpan<byte> utf8)
     {
         var f = new RtClientFrame();
+        f.ReadFrom(utf8);
+        return f;
+    }
+
+    /// <summary>Reads one client message into this frame, forgetting what it held; throws RtProtocolException when
+    /// the message is malformed.</summary>
+    public void ReadFrom(ReadOnlySpan<byte> utf8)
+    {
+        var f = this;
+        Type = "";
+        Token = null;
+        Op = TargetCount = FirstTarget = 0;
+        Array.Clear(Values);
+        _textLength = 0;
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 4 });
         try
         {
@@ -72,7 +105,7 @@ public sealed class RtClientFrame
                 if (r.TokenType != JsonTokenType.PropertyName) throw new RtProtocolException("malformed message");
                 if (r.ValueTextEquals(TypeName))
                 {
-                    f.Type = ReadString(ref r, 16, "t");
+                    f.Type = ReadType(ref r);
                     hasType = true;
                 }
                 else if (r.ValueTextEquals("token"u8))
@@ -98,7 +131,7 @@ public sealed class RtClientFrame
                 }
                 else if (r.ValueTextEquals("d"u8))
                 {
-                    ReadData(ref r, f.Values);
+                    ReadData(ref r);
                 }
                 else
                 {
@@ -108,12 +141,23 @@ public sealed class RtClientFrame
             }
             if (!hasType) throw new RtProtocolException("t is missing");
             if (f.Type == "p" && !hasOp) throw new RtProtocolException("op is missing");
-            return f;
         }
         catch (JsonException)
         {
             throw new RtProtocolException("message is not JSON");
         }
+    }
+
+    /// <summary>The kind of message; the kinds a client sends are the same string objects every time.</summary>
+    static string ReadType(ref Utf8JsonReader r)
+    {
+        r.Read();
+        if (r.TokenType != JsonTokenType.String) throw new RtProtocolException("t must be a text");
+        if (r.ValueTextEquals("p"u8)) return "p";
+        if (r.ValueTextEquals("hello"u8)) return "hello";
+        var s = r.GetString()!;
+        if (s.Length > 16) throw new RtProtocolException("t is too long");
+        return s;
     }
 
     static string ReadString(ref Utf8JsonReader r, int max, string name)
@@ -125,8 +169,9 @@ public sealed class RtClientFrame
         return s;
     }
 
-    static void ReadData(ref Utf8JsonReader r, RtValue[] values)
+    void ReadData(ref Utf8JsonReader r)
     {
+        var values = Values;
         r.Read();
         if (r.TokenType != JsonTokenType.StartObject) throw new RtProtocolException("d must be an object");
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
@@ -157,9 +202,7 @@ public sealed class RtClientFrame
                 {
                     r.Read();
                     if (r.TokenType != JsonTokenType.String) throw new RtProtocolException("a text value must be a text");
-                    var s = r.GetString()!;
-                    if (s.Length > MaxTextLength) throw new RtProtocolException("a text value is too long");
-                    v = new RtValue { Kind = RtValueKind.Text, Text = s };
+                    v = ReadText(ref r);
                 }
                 else
                 {
@@ -169,6 +212,29 @@ public sealed class RtClientFrame
             if (v.Kind == RtValueKind.None) throw new RtProtocolException("a data value is empty");
             values[key] = v;
         }
+    }
+    /// <summary>Copies a text value, unescaped, to the end of the frame's text buffer.</summary>
+    RtValue ReadText(ref Utf8JsonReader r)
+    {
+        // Unescaped UTF-8 is never longer than the token as it stands.
+        int most = r.HasValueSequence ? checked((int)r.ValueSequence.Length) : r.ValueSpan.Length;
+        if (_text.Length - _textLength < most)
+            Array.Resize(ref _text, Math.Max(_textLength + most, Math.Max(256, _text.Length * 2)));
+        int length;
+        try
+        {
+            length = r.CopyString(_text.AsSpan(_textLength));
+        }
+        catch (InvalidOperationException)
+        {
+            throw new RtProtocolException("a text value must be a text");
+        }
+        var utf8 = _text.AsSpan(_textLength, length);
+        // The limit counts characters as a string holds them; UTF-8 has at least one byte for each.
+        if (length > MaxTextLength && Encoding.UTF8.GetCharCount(utf8) > MaxTextLength) throw new RtProtocolException("a text value is too long");
+        var v = new RtValue { Kind = RtValueKind.Text, Start = _textLength, Length = length };
+        _textLength += length;
+        return v;
     }
 }
 
@@ -229,13 +295,38 @@ public sealed class RtFrameWriter
         return this;
     }
 
-    public byte[] Build()
+    /// <summary>A card as a text value, the same bytes as <c>Text(key, CardJson.Of(card))</c>.</summary>
+    public RtFrameWriter Card(int key, Card card)
+    {
+        _w.WriteStartObject(Keys[key]);
+        _w.WritePropertyName(S);
+        _w.WriteRawValue(CardJson.QuotedUtf8(card), skipInputValidation: true);
+        _w.WriteEndObject();
+        return this;
+    }
+
+    /// <summary>A list of cards as a text value, the same bytes as <c>Text(key, CardJson.Of(cards))</c>.</summary>
+    public RtFrameWriter Cards(int key, CardMask cards)
+    {
+        Span<byte> text = stackalloc byte[CardJson.MaxQuotedListBytes];
+        _w.WriteStartObject(Keys[key]);
+        _w.WritePropertyName(S);
+        _w.WriteRawValue(text[..CardJson.WriteQuotedList(cards, text)], skipInputValidation: true);
+        _w.WriteEndObject();
+        return this;
+    }
+
+    public byte[] Build() => Finish().ToArray();
+
+    /// <summary>Ends the frame and returns its bytes in this thread's buffer: good until the next frame is started
+    /// on this thread, so they are sent (copied) at once.</summary>
+    public ReadOnlySpan<byte> Finish()
     {
         _w.WriteEndObject();
         _w.WriteEndObject();
         _w.Flush();
         _open = false;
-        return _buffer.WrittenSpan.ToArray();
+        return _buffer.WrittenSpan;
     }
 
     /// <summary>A control message such as {"t":"connect","peer":2}.</summary>
@@ -280,6 +371,37 @@ public static class CardJson
         return "{\"cardId\":" + i + ",\"rank\":" + c.Rank + ",\"suit\":" + c.SuitCode + "}";
     }).ToArray();
 
+    /// <summary>Each card's text as a JSON string value holds it, escaped as the frame writer escapes it, without
+    /// the quotes; the last entry is the one of no card.</summary>
+    static readonly byte[][] Escaped = Texts.Append(NoCard).Select(t => JsonEncodedText.Encode(t).EncodedUtf8Bytes.ToArray()).ToArray();
+    static readonly byte[][] Quoted = Escaped.Select(e => new[] { (byte)'"' }.Concat(e).Append((byte)'"').ToArray()).ToArray();
+
+    /// <summary>Room enough for <see cref="WriteQuotedList"/> of any hand.</summary>
+    public static readonly int MaxQuotedListBytes = Escaped.Max(e => e.Length) * 11 + 16;
+
+    /// <summary>The card's text as a quoted, escaped JSON string.</summary>
+    public static ReadOnlySpan<byte> QuotedUtf8(Card c) => Quoted[c.IsValid ? c.Id : Card.DeckSize];
+
+    /// <summary>Writes the list's text (<see cref="Of(CardMask)"/>) as a quoted, escaped JSON string; returns its length.
+    /// Holds up to 11 cards.</summary>
+    public static int WriteQuotedList(CardMask cards, Span<byte> to)
+    {
+        int n = 0;
+        to[n++] = (byte)'"';
+        to[n++] = (byte)'[';
+        bool first = true;
+        foreach (var c in cards)
+        {
+            if (!first) to[n++] = (byte)',';
+            Escaped[c.Id].CopyTo(to[n..]);
+            n += Escaped[c.Id].Length;
+            first = false;
+        }
+        to[n++] = (byte)']';
+        to[n++] = (byte)'"';
+        return n;
+    }
+
     public static string Of(Card c) => c.IsValid ? Texts[c.Id] : NoCard;
 
     public static string Of(CardMask hand)
@@ -302,9 +424,23 @@ public static class CardJson
     {
         card = default;
         if (json == null || json.Length > 256) return false;
+        return TryParseUtf8(Encoding.UTF8.GetBytes(json), out card);
+    }
+
+    /// <summary>As <see cref="TryParse(string?, out Card)"/>, from the text's UTF-8 bytes.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out Card card)
+    {
+        card = default;
+        if (utf8.Length > 256 && Encoding.UTF8.GetCharCount(utf8) > 256) return false;
+        return TryParseUtf8(utf8, out card);
+    }
+
+    static bool TryParseUtf8(ReadOnlySpan<byte> utf8, out Card card)
+    {
+        card = default;
         try
         {
-            var r = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 2 });
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 2 });
             if (!r.Read()) return false;
             if (!ReadCard(ref r, out card)) return false;
             return !r.Read();

@@ -2,6 +2,12 @@ using System.Collections.Concurrent;
 
 namespace CardTable.Server.Units;
 
+/// <summary>A piece of work for a <see cref="Mailbox"/> that is an object of its own, so that a caller can reuse it.</summary>
+public interface IUnitWork
+{
+    void Run();
+}
+
 /// <summary>A single-writer unit: work posted to it runs one item at a time, in posting order, on the thread pool.
 /// An item may be asynchronous; the next one starts only when it has finished. No thread is held while idle.</summary>
 public sealed class Mailbox
@@ -34,6 +40,13 @@ public sealed class Mailbox
         if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0) _ = DrainAsync();
     }
 
+    /// <summary>As <see cref="PostAndRun(Action)"/>, for work that is an object of its own.</summary>
+    public void PostAndRun(IUnitWork work)
+    {
+        _queue.Enqueue(work);
+        if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0) _ = DrainAsync();
+    }
+
     /// <summary>As <see cref="PostAndRun(Action)"/> for asynchronous work: it runs on the calling thread up to its first wait.</summary>
     public void PostAndRun(Func<Task> work)
     {
@@ -59,6 +72,10 @@ public sealed class Mailbox
                     if (item is Action a)
                     {
                         a();
+                    }
+                    else if (item is IUnitWork w)
+                    {
+                        w.Run();
                     }
                     else
                     {
