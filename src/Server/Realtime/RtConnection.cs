@@ -214,13 +214,19 @@ public sealed class RtConnection
         // Packets are small: a small buffer, grown only for a larger message (up to the limit). It waits in the
         // socket for most of its life, so it is allocated pinned, apart from the heap the collector compacts.
         var buffer = GC.AllocateUninitializedArray<byte>(Math.Min(2048, max + 1), pinned: true);
+        // The hello's deadline (a linked source and its timer) is let go of once the hello is in.
+        CancellationTokenSource? helloTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        helloTimeout.CancelAfter(HelloTimeout);
         try
         {
-            using var helloTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            helloTimeout.CancelAfter(HelloTimeout);
             while (_ws.State == WebSocketState.Open)
             {
-                var token = _table == null ? helloTimeout.Token : ct;
+                if (_table != null && helloTimeout != null)
+                {
+                    helloTimeout.Dispose();
+                    helloTimeout = null;
+                }
+                var token = helloTimeout?.Token ?? ct;
                 int length = 0;
                 ValueWebSocketReceiveResult r;
                 do
@@ -295,6 +301,7 @@ public sealed class RtConnection
         }
         finally
         {
+            helloTimeout?.Dispose();
         }
     }
 
