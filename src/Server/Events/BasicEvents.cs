@@ -34,10 +34,11 @@ public sealed class PlayerInfoEvent : EventKeyHandler
         var keysText = attrs.Text("infoKeys", 256, allowEmpty: false);
         var target = attrs.OptionalText("targetPlayerId", 64);
         attrs.NoOthers();
-        var keys = keysText.Split(',');
+        // One key (the usual ask) is read without splitting.
+        var keys = keysText.Contains(',') ? keysText.Split(',') : [keysText];
         foreach (var k in keys)
             if (!Known.Contains(k)) throw RequestRefused.Invalid("unknown info key");
-        if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Length) throw RequestRefused.Invalid("an info key is given twice");
+        if (keys.Length > 1 && keys.Distinct(StringComparer.Ordinal).Count() != keys.Length) throw RequestRefused.Invalid("an info key is given twice");
 
         var core = ctx.Core;
         if (!string.IsNullOrEmpty(target) && target != ctx.Session.UserId)
@@ -50,25 +51,41 @@ public sealed class PlayerInfoEvent : EventKeyHandler
         }
 
         var p = await ctx.PlayerAsync().ConfigureAwait(false);
-        var sb = new StringBuilder("{");
+        // What needs the store is fetched first; the reply is then written in one go into this thread's buffer.
+        Inventory? inventory = null;
+        bool? inGame = null;
+        Inbox? inbox = null;
+        RewardedVideoClass? videos = null;
         foreach (var k in keys)
         {
-            if (sb.Length > 1) sb.Append(',');
-            sb.Append('"').Append(k).Append("\":");
-            sb.Append(k switch
+            switch (k)
             {
-                "profile" => WireJson.Serialize(PlayerViews.Profile(core, p)),
-                "inventory" => WireJson.Serialize(await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false)),
-                "status" => WireJson.Serialize(new Status { isInGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false) }),
-                "settings" => WireJson.Serialize(p.Settings),
-                "inbox" => WireJson.Serialize(await Economy.InboxView.BuildAsync(core, p, ctx.NowMs).ConfigureAwait(false)),
-                "statistics" => WireJson.Serialize(p.Stats),
-                "rewardedVideo" => WireJson.Serialize(await core.Bonuses.VideosAsync(p.Id, ctx.NowMs).ConfigureAwait(false)),
-                "time" => WireJson.Serialize(new PlayerInfoTime()),
-                _ => "null",
-            });
+                case "inventory": inventory = await PlayerViews.InventoryAsync(core, p).ConfigureAwait(false); break;
+                case "status": inGame = await core.SinglePlayer.HasOpenGameAsync(p.Id).ConfigureAwait(false); break;
+                case "inbox": inbox = await Economy.InboxView.BuildAsync(core, p, ctx.NowMs).ConfigureAwait(false); break;
+                case "rewardedVideo": videos = await core.Bonuses.VideosAsync(p.Id, ctx.NowMs).ConfigureAwait(false); break;
+            }
         }
-        return sb.Append('}').ToString();
+        var w = ReplyWriter.Start();
+        w.WriteStartObject();
+        foreach (var k in keys)
+        {
+            w.WritePropertyName(k);
+            switch (k)
+            {
+                case "profile": ReplyWriter.Write(w, PlayerViews.Profile(core, p)); break;
+                case "inventory": ReplyWriter.Write(w, inventory); break;
+                case "status": ReplyWriter.Write(w, new Status { isInGame = inGame!.Value }); break;
+                case "settings": ReplyWriter.Write(w, p.Settings); break;
+                case "inbox": ReplyWriter.Write(w, inbox); break;
+                case "statistics": ReplyWriter.Write(w, p.Stats); break;
+                case "rewardedVideo": ReplyWriter.Write(w, videos); break;
+                case "time": ReplyWriter.Write(w, new PlayerInfoTime()); break;
+                default: w.WriteNullValue(); break;
+            }
+        }
+        w.WriteEndObject();
+        return ReplyWriter.Finish();
     }
 }
 
