@@ -258,25 +258,33 @@ sealed class SqliteDatabase : IAsyncDisposable
     }
 }
 
-/// <summary>A connection with its statements prepared once and reused.</summary>
+/// <summary>A connection with its statements prepared once and reused. A statement that changes rows or answers one
+/// value is stepped straight on the connection's handle with its values bound by position; a reader, or a value of a
+/// kind not bound here, goes through the command.</summary>
 sealed class Db(SqliteConnection connection, ConcurrentBag<Db>? pool) : IDisposable
 {
-    readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Prepared> _statements = new(StringComparer.Ordinal);
 
     public SqliteConnection Connection { get; } = connection;
 
+    /// <summary>One statement text: its command, and the same statements prepared on the handle.</summary>
+    internal sealed class Prepared(SqliteCommand command, DirectStatement? direct)
+    {
+        public readonly SqliteCommand Command = command;
+        public readonly DirectStatement? Direct = direct;
+    }
+
     public Stmt Prepare(SqliteTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
-        if (!_statements.TryGetValue(sql, out var cmd))
+        if (!_statements.TryGetValue(sql, out var p))
         {
-            cmd = Connection.CreateCommand();
+            var cmd = Connection.CreateCommand();
             cmd.CommandText = sql;
             foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-            _statements.Add(sql, cmd);
+            p = new Prepared(cmd, DirectStatement.TryCreate(Connection, sql, args));
+            _statements.Add(sql, p);
         }
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args) cmd.Parameters[name].Value = value ?? DBNull.Value;
-        return new Stmt(cmd);
+        return new Stmt(p, tx, args);
     }
 
     /// <summary>A prepared statement with its values, in the given transaction (null for a read).</summary>
@@ -287,9 +295,160 @@ sealed class Db(SqliteConnection connection, ConcurrentBag<Db>? pool) : IDisposa
 
     public void Close()
     {
-        foreach (var c in _statements.Values) c.Dispose();
+        foreach (var p in _statements.Values)
+        {
+            p.Direct?.Dispose();
+            p.Command.Dispose();
+        }
         _statements.Clear();
         Connection.Dispose();
+    }
+}
+
+/// <summary>The statements of one text prepared on a connection's handle, with where each named value goes in each.
+/// It answers as the command would: the rows changed (-1 when no statement changes any), or the first column of the
+/// first row of the first statement with columns (null when it has no row, DBNull for a NULL).</summary>
+sealed class DirectStatement : IDisposable
+{
+    readonly SqliteConnection _connection;
+    readonly sqlite3_stmt[] _stmts;
+    readonly string[] _names;
+    /// <summary>For each statement, the position of each named value in it (0 where it does not appear).</summary>
+    readonly int[][] _positions;
+    readonly bool[] _readOnly;
+
+    DirectStatement(SqliteConnection connection, sqlite3_stmt[] stmts, string[] names, int[][] positions, bool[] readOnly)
+    {
+        _connection = connection;
+        _stmts = stmts;
+        _names = names;
+        _positions = positions;
+        _readOnly = readOnly;
+    }
+
+    /// <summary>Null when the text does not prepare here; the command then reports what is wrong with it.</summary>
+    public static DirectStatement? TryCreate(SqliteConnection connection, string sql, (string Name, object? Value)[] args)
+    {
+        var stmts = new List<sqlite3_stmt>();
+        var rest = sql;
+        while (!string.IsNullOrWhiteSpace(rest))
+        {
+            if (raw.sqlite3_prepare_v2(connection.Handle, rest, out var stmt, out var tail) != raw.SQLITE_OK)
+            {
+                stmt?.Dispose();
+                foreach (var st in stmts) st.Dispose();
+                return null;
+            }
+            rest = tail;
+            if (stmt == null || stmt.IsInvalid)
+            {
+                // Only a comment or white space was left.
+                stmt?.Dispose();
+                continue;
+            }
+            stmts.Add(stmt);
+        }
+        if (stmts.Count == 0) return null;
+        var names = args.Select(a => a.Name).ToArray();
+        var positions = stmts.Select(st => names.Select(n => raw.sqlite3_bind_parameter_index(st, n)).ToArray()).ToArray();
+        // A value the text names but that is not given would be left NULL here: the command refuses it instead.
+        for (int i = 0; i < stmts.Count; i++)
+            if (raw.sqlite3_bind_parameter_count(stmts[i]) != positions[i].Count(x => x > 0))
+            {
+                foreach (var st in stmts) st.Dispose();
+                return null;
+            }
+        var readOnly = stmts.Select(st => raw.sqlite3_stmt_readonly(st) != 0).ToArray();
+        return new DirectStatement(connection, stmts.ToArray(), names, positions, readOnly);
+    }
+
+    /// <summary>Binds the values; false when they are not the ones this was made for, or of a kind bound only by the command.</summary>
+    bool Bind((string Name, object? Value)[] args)
+    {
+        if (args.Length != _names.Length) return false;
+        for (int a = 0; a < args.Length; a++)
+        {
+            if (!string.Equals(args[a].Name, _names[a], StringComparison.Ordinal)) return false;
+            switch (args[a].Value)
+            {
+                case null or DBNull or string or long or int or bool or double or byte[]: break;
+                default: return false;
+            }
+        }
+        for (int s = 0; s < _stmts.Length; s++)
+        {
+            var st = _stmts[s];
+            var at = _positions[s];
+            for (int a = 0; a < args.Length; a++)
+            {
+                int i = at[a];
+                if (i == 0) continue;
+                int rc = args[a].Value switch
+                {
+                    null or DBNull => raw.sqlite3_bind_null(st, i),
+                    string t => raw.sqlite3_bind_text(st, i, t),
+                    long l => raw.sqlite3_bind_int64(st, i, l),
+                    int n => raw.sqlite3_bind_int64(st, i, n),
+                    bool b => raw.sqlite3_bind_int64(st, i, b ? 1 : 0),
+                    double d => raw.sqlite3_bind_double(st, i, d),
+                    byte[] bytes => raw.sqlite3_bind_blob(st, i, bytes),
+                    _ => raw.SQLITE_MISUSE,
+                };
+                if (rc != raw.SQLITE_OK) throw Error(rc);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Runs the statements; false (with nothing done) when they must go through the command instead.</summary>
+    public bool TryRun((string Name, object? Value)[] args, bool wantValue, out int changed, out object? value)
+    {
+        changed = -1;
+        value = null;
+        if (!Bind(args)) return false;
+        bool answered = false;
+        for (int s = 0; s < _stmts.Length; s++)
+        {
+            var st = _stmts[s];
+            try
+            {
+                int rc = raw.sqlite3_step(st);
+                if (s == 0 && rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return false; // the command waits and tries again
+                if (wantValue && !answered && raw.sqlite3_column_count(st) > 0)
+                {
+                    answered = true;
+                    if (rc == raw.SQLITE_ROW) value = Column(st);
+                }
+                while (rc == raw.SQLITE_ROW) rc = raw.sqlite3_step(st);
+                if (rc != raw.SQLITE_DONE) throw Error(rc);
+                if (!_readOnly[s]) changed = (changed < 0 ? 0 : changed) + raw.sqlite3_changes(_connection.Handle);
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
+        }
+        return true;
+    }
+
+    static object Column(sqlite3_stmt st) => raw.sqlite3_column_type(st, 0) switch
+    {
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(st, 0),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(st, 0),
+        raw.SQLITE_TEXT => raw.sqlite3_column_text(st, 0).utf8_to_string(),
+        raw.SQLITE_BLOB => raw.sqlite3_column_blob(st, 0).ToArray(),
+        _ => DBNull.Value,
+    };
+
+    SqliteException Error(int rc)
+    {
+        var db = _connection.Handle;
+        return new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(db));
+    }
+
+    public void Dispose()
+    {
+        foreach (var st in _stmts) st.Dispose();
     }
 }
 
@@ -342,10 +501,29 @@ sealed class RawStatement : IDisposable
 }
 
 /// <summary>A prepared statement in use; disposing it keeps it for the next use.</summary>
-readonly struct Stmt(SqliteCommand cmd) : IDisposable
+readonly struct Stmt(Db.Prepared p, SqliteTransaction? tx, (string Name, object? Value)[] args) : IDisposable
 {
-    public int ExecuteNonQuery() => cmd.ExecuteNonQuery();
-    public object? ExecuteScalar() => cmd.ExecuteScalar();
-    public SqliteDataReader ExecuteReader() => cmd.ExecuteReader();
-    public void Dispose() => cmd.Transaction = null;
+    public int ExecuteNonQuery()
+    {
+        if (p.Direct != null && p.Direct.TryRun(args, wantValue: false, out int changed, out _)) return changed;
+        return WithValues().ExecuteNonQuery();
+    }
+
+    public object? ExecuteScalar()
+    {
+        if (p.Direct != null && p.Direct.TryRun(args, wantValue: true, out _, out var value)) return value;
+        return WithValues().ExecuteScalar();
+    }
+
+    public SqliteDataReader ExecuteReader() => WithValues().ExecuteReader();
+
+    SqliteCommand WithValues()
+    {
+        var cmd = p.Command;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args) cmd.Parameters[name].Value = value ?? DBNull.Value;
+        return cmd;
+    }
+
+    public void Dispose() => p.Command.Transaction = null;
 }
