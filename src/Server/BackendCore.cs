@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using CardTable.Server.Content;
@@ -277,6 +278,9 @@ public sealed class BackendCore : IAsyncDisposable
 
     /// <summary>Runs one event request in the player's unit. Returns the reply (data or error JSON);
     /// <paramref name="sendReply"/> sends it before any message the request pushes.</summary>
+    /// <summary>Replies sent whose stored copy is still being written, by player and request id.</summary>
+    readonly ConcurrentDictionary<(long PlayerId, string RequestId), StoredReply> _storing = new();
+
     public Task HandleEventAsync(SessionInfo session, string key, string? requestId, IReadOnlyList<EventAttribute> attributes,
         Action<string, bool> sendReply)
     {
@@ -303,7 +307,8 @@ public sealed class BackendCore : IAsyncDisposable
         if (handler.StoresReply && !string.IsNullOrEmpty(requestId))
         {
             fingerprint = Fingerprint(key, attributes);
-            var stored = await Store.GetStoredReplyAsync(session.PlayerId, requestId).ConfigureAwait(false);
+            var stored = _storing.TryGetValue((session.PlayerId, requestId), out var beingStored) ? beingStored
+                : await Store.GetStoredReplyAsync(session.PlayerId, requestId).ConfigureAwait(false);
             if (stored != null)
             {
                 if (stored.Fingerprint != fingerprint)
@@ -346,28 +351,25 @@ public sealed class BackendCore : IAsyncDisposable
             ctx.DropPushes();
         }
 
-        // The request's changes are committed by now. Its reply is queued for the store and sent at once; the unit
-        // is held until the reply is stored, so that a repeat of this request (which waits for the unit) finds it.
-        var storing = keep && fingerprint != null
-            ? Store.StoreReplyAsync(session.PlayerId, new StoredReply
+        // The request's changes are committed by now. Its reply is queued for the store and sent at once, and kept
+        // here until it is stored: a repeat of this request (which waits for the unit) finds it here or in the store.
+        // The unit goes on meanwhile; what it writes next is queued behind the reply, so it is committed with it or after.
+        if (keep && fingerprint != null)
+        {
+            var reply = new StoredReply { RequestId = requestId!, Fingerprint = fingerprint, Json = json, IsError = isError, CreatedMs = now };
+            var at = (session.PlayerId, requestId!);
+            _storing[at] = reply;
+            var storing = Store.StoreReplyAsync(session.PlayerId, reply);
+            _ = storing.ContinueWith(t =>
             {
-                RequestId = requestId!, Fingerprint = fingerprint, Json = json, IsError = isError, CreatedMs = now,
-            })
-            : null;
+                if (t.IsFaulted)
+                    Log(LogLevel.Error, $"{key}: the reply for {session.UserId} was sent but not stored: {t.Exception!.GetBaseException().GetType().Name}: {t.Exception.GetBaseException().Message}");
+                _storing.TryRemove(new KeyValuePair<(long, string), StoredReply>(at, reply));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
         sendReply(json, isError);
         foreach (var (playerId, envelope) in ctx.PushesMade)
             Hub.Push(playerId, BackendProtocol.ScriptMessage(envelope));
-        if (storing != null)
-        {
-            try
-            {
-                await storing.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                Log(LogLevel.Error, $"{key}: the reply for {session.UserId} was sent but not stored: {e.GetType().Name}: {e.Message}");
-            }
-        }
     }
 
     static string Fingerprint(string key, IReadOnlyList<EventAttribute> attributes)
