@@ -27,13 +27,17 @@ sealed class SqliteDatabase : IAsyncDisposable
     bool _stopping;
     int _writesSinceCheckpoint;
     int _writesSinceCatchUp;
+    /// <summary>1 when the checkpointer finished a pass since the writer last looked.</summary>
+    int _passDone;
     readonly RawStatement _catchUp;
 
     const int MaxWritesPerCommit = 256;
     /// <summary>Writes since the last checkpoint that start the next one at once.</summary>
     const int CheckpointWrites = 1000;
-    /// <summary>Writes after which the writer copies back what is left of the WAL (until that succeeds).</summary>
-    const int CatchUpWrites = 4000;
+    /// <summary>Writes after which the writer copies back what is left of the WAL, after the checkpointer's next pass.
+    /// That holds the writer up for tens of milliseconds (the copy and its two syncs), so it is done seldom: the WAL
+    /// stays at about the size these writes take.</summary>
+    const int CatchUpWrites = 20_000;
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
 
     long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints;
@@ -60,7 +64,9 @@ sealed class SqliteDatabase : IAsyncDisposable
         Exec(writer, "PRAGMA foreign_keys=ON;");
         // The checkpointer below copies the WAL back; commits never do it themselves.
         Exec(writer, "PRAGMA wal_autocheckpoint=0;");
-        Exec(writer, "PRAGMA cache_size=-65536;");
+        // The end of a commit can walk the writer's whole page cache (to drop pages past the end of the file), so a large cache
+        // makes every commit slower; the pages the writer needs again are few.
+        Exec(writer, "PRAGMA cache_size=-8192;");
         Exec(writer, "PRAGMA temp_store=MEMORY;");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
@@ -133,7 +139,8 @@ sealed class SqliteDatabase : IAsyncDisposable
             Commit(taken, batch);
             taken.Clear();
             batch.Clear();
-            if (_writesSinceCatchUp >= CatchUpWrites && CatchUp()) _writesSinceCatchUp = 0;
+            // Right after a pass of the checkpointer little is left to copy, so the writer is held up briefly.
+            if (_writesSinceCatchUp >= CatchUpWrites && Interlocked.Exchange(ref _passDone, 0) == 1 && CatchUp()) _writesSinceCatchUp = 0;
         }
     }
 
@@ -221,6 +228,7 @@ sealed class SqliteDatabase : IAsyncDisposable
             {
                 Exec(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
                 Interlocked.Increment(ref _checkpoints);
+                Volatile.Write(ref _passDone, 1);
             }
             catch (SqliteException)
             {
