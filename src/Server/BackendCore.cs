@@ -358,8 +358,8 @@ public sealed class BackendCore : IAsyncDisposable
         {
             var reply = new StoredReply { RequestId = requestId!, Fingerprint = fingerprint, Json = json, IsError = isError, CreatedMs = now };
             var at = (session.PlayerId, requestId!);
-            _storing[at] = reply;
             var storing = Store.StoreReplyAsync(session.PlayerId, reply);
+            _storing[at] = reply;
             _ = storing.ContinueWith(t =>
             {
                 if (t.IsFaulted)

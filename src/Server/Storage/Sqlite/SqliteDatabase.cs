@@ -7,10 +7,7 @@ namespace CardTable.Server.Storage.Sqlite;
 
 /// <summary>One SQLite file: writes go through one connection on its own thread, one at a time, grouped into shared
 /// commits; reads use pooled connections (the file is in WAL mode, so they do not wait for writes). The WAL is
-/// copied back into the file by a checkpointer of its own, so that no commit waits for that copy. That copy never
-/// catches up with a writer that commits all the time, and a WAL starts again from its beginning only once all of
-/// it was copied back: so now and then the writer itself, between two commits, copies back the little the
-/// checkpointer has left, and the WAL's file is reused instead of growing without end.</summary>
+/// copied back into the file by a checkpointer of its own, so that no commit waits for that copy.</summary>
 sealed class SqliteDatabase : IAsyncDisposable
 {
     readonly string _connectionString;
@@ -26,18 +23,10 @@ sealed class SqliteDatabase : IAsyncDisposable
     readonly ManualResetEventSlim _checkpointWanted = new();
     bool _stopping;
     int _writesSinceCheckpoint;
-    int _writesSinceCatchUp;
-    /// <summary>1 when the checkpointer finished a pass since the writer last looked.</summary>
-    int _passDone;
-    readonly RawStatement _catchUp;
 
     const int MaxWritesPerCommit = 256;
     /// <summary>Writes since the last checkpoint that start the next one at once.</summary>
     const int CheckpointWrites = 1000;
-    /// <summary>Writes after which the writer copies back what is left of the WAL, after the checkpointer's next pass.
-    /// That holds the writer up for tens of milliseconds (the copy and its two syncs), so it is done seldom: the WAL
-    /// stays at about the size these writes take.</summary>
-    const int CatchUpWrites = 20_000;
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
 
     long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints;
@@ -73,7 +62,6 @@ sealed class SqliteDatabase : IAsyncDisposable
         _savepoint = new RawStatement(writer, "SAVEPOINT w");
         _release = new RawStatement(writer, "RELEASE w");
         _rollbackTo = new RawStatement(writer, "ROLLBACK TO w");
-        _catchUp = new RawStatement(writer, "PRAGMA wal_checkpoint(PASSIVE)");
         _checkpointer = new SqliteConnection(_connectionString);
         _checkpointer.Open();
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
@@ -139,8 +127,6 @@ sealed class SqliteDatabase : IAsyncDisposable
             Commit(taken, batch);
             taken.Clear();
             batch.Clear();
-            // Right after a pass of the checkpointer little is left to copy, so the writer is held up briefly.
-            if (_writesSinceCatchUp >= CatchUpWrites && Interlocked.Exchange(ref _passDone, 0) == 1 && CatchUp()) _writesSinceCatchUp = 0;
         }
     }
 
@@ -187,27 +173,10 @@ sealed class SqliteDatabase : IAsyncDisposable
         }
         // A write that failed before its savepoint was recorded still gets its answer.
         for (int i = batch.Count; i < taken.Count; i++) taken[i].Done.TrySetException(commitError ?? new InvalidOperationException("write not done"));
-        _writesSinceCatchUp += batch.Count;
         if ((_writesSinceCheckpoint += batch.Count) >= CheckpointWrites)
         {
             _writesSinceCheckpoint = 0;
             _checkpointWanted.Set();
-        }
-    }
-
-    /// <summary>Copies back, on the writer between two commits, what the checkpointer has not; true when all of the
-    /// WAL is in the file now, so that the next commit starts the WAL again from its beginning.</summary>
-    bool CatchUp()
-    {
-        try
-        {
-            var (busy, frames, copied) = _catchUp.RunRow3();
-            Interlocked.Increment(ref _checkpoints);
-            return busy == 0 && frames == copied;
-        }
-        catch (SqliteException)
-        {
-            return false;
         }
     }
 
@@ -228,7 +197,6 @@ sealed class SqliteDatabase : IAsyncDisposable
             {
                 Exec(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
                 Interlocked.Increment(ref _checkpoints);
-                Volatile.Write(ref _passDone, 1);
             }
             catch (SqliteException)
             {
@@ -258,7 +226,6 @@ sealed class SqliteDatabase : IAsyncDisposable
         _savepoint.Dispose();
         _release.Dispose();
         _rollbackTo.Dispose();
-        _catchUp.Dispose();
         _writer.Close();
         while (_readers.TryTake(out var r)) r.Close();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
@@ -478,25 +445,6 @@ sealed class RawStatement : IDisposable
         int rc = raw.sqlite3_step(_stmt);
         raw.sqlite3_reset(_stmt);
         if (rc != raw.SQLITE_DONE) Check(rc);
-    }
-
-    /// <summary>Steps a statement that answers one row of three whole numbers, and returns them.</summary>
-    public (long, long, long) RunRow3()
-    {
-        int rc = raw.sqlite3_step(_stmt);
-        try
-        {
-            if (rc != raw.SQLITE_ROW)
-            {
-                Check(rc);
-                throw new SqliteException("the statement gave no row", rc);
-            }
-            return (raw.sqlite3_column_int64(_stmt, 0), raw.sqlite3_column_int64(_stmt, 1), raw.sqlite3_column_int64(_stmt, 2));
-        }
-        finally
-        {
-            raw.sqlite3_reset(_stmt);
-        }
     }
 
     void Check(int rc)
