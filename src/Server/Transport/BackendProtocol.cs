@@ -366,6 +366,13 @@ public static class BackendProtocol
             w.WriteRawValue(json, skipInputValidation: true);
         });
         Span<char> head = stackalloc char[64];
+        int n = ReplyHead(head, type, id, isError);
+        return Frame(head[..n], json);
+    }
+
+    // {"t":"TYPE","id":ID,"error": or "data": (a plain type name, so that it fits in 64 characters)
+    static int ReplyHead(Span<char> head, string type, int id, bool isError)
+    {
         int n = 0;
         Append(head, ref n, "{\"t\":\"");
         Append(head, ref n, type);
@@ -373,7 +380,7 @@ public static class BackendProtocol
         id.TryFormat(head[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
         n += digits;
         Append(head, ref n, isError ? ",\"error\":" : ",\"data\":");
-        return Frame(head[..n], json);
+        return n;
     }
 
     /// <summary>As <see cref="Reply"/>, in a buffer from the shared pool (its first Length bytes), for the caller to
@@ -388,13 +395,7 @@ public static class BackendProtocol
             return (copy, plain.Length);
         }
         Span<char> head = stackalloc char[64];
-        int n = 0;
-        Append(head, ref n, "{\"t\":\"");
-        Append(head, ref n, type);
-        Append(head, ref n, "\",\"id\":");
-        id.TryFormat(head[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
-        n += digits;
-        Append(head, ref n, isError ? ",\"error\":" : ",\"data\":");
+        int n = ReplyHead(head, type, id, isError);
         var utf8 = System.Text.Encoding.UTF8;
         byte[]? known = Encoded.TryGetValue(json, out var k) ? k : null;
         int bodyLength = known?.Length ?? utf8.GetByteCount(json);
