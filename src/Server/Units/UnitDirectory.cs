@@ -12,10 +12,7 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
     }
 
     readonly Dictionary<TKey, Unit> _units = new();
-    /// <summary>Units no key uses now, kept for the next key that needs one (an idle mailbox serves any key).</summary>
-    readonly Stack<Unit> _spare = new();
     readonly object _lock = new();
-    const int MaxSpare = 1024;
 
     public int ActiveUnits
     {
@@ -31,7 +28,7 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
         {
             if (!_units.TryGetValue(key, out unit!))
             {
-                unit = _spare.Count > 0 ? _spare.Pop() : new Unit();
+                unit = new Unit();
                 _units.Add(key, unit);
             }
             unit.Pending++;
@@ -52,11 +49,8 @@ public sealed class UnitDirectory<TKey> where TKey : notnull
                 // Counted under the lock with every RunAsync, so a unit is dropped only when nothing waits in it.
                 lock (_lock)
                 {
-                    if (--unit.Pending == 0)
-                    {
-                        _units.Remove(key);
-                        if (_spare.Count < MaxSpare) _spare.Push(unit);
-                    }
+                    // The mailbox is not handed to another key: its drain is still running this item.
+                    if (--unit.Pending == 0) _units.Remove(key);
                 }
             }
         });
