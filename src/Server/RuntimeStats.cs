@@ -116,6 +116,10 @@ public sealed class RuntimeStats : IAsyncDisposable
             Add("db_busy_ms", w.Busy.TotalMilliseconds);
             Add("db_commit_ms", w.Committing.TotalMilliseconds);
             Add("db_checkpoints", w.Checkpoints);
+            Add("db_wal_restarts", w.WalRestarts);
+            Add("db_restart_ms", w.Restarting.TotalMilliseconds);
+            Add("db_max_restart_ms", w.LongestRestart.TotalMilliseconds);
+            Add("db_wal_mb", w.WalBytes / 1e6);
         }
         Add("tables", _core.Realtime.OpenTables);
         Add("packets_in", Interlocked.Read(ref rt.PacketsIn));

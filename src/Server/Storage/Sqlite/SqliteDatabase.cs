@@ -7,10 +7,14 @@ namespace CardTable.Server.Storage.Sqlite;
 
 /// <summary>One SQLite file: writes go through one connection on its own thread, one at a time, grouped into shared
 /// commits; reads use pooled connections (the file is in WAL mode, so they do not wait for writes). The WAL is
-/// copied back into the file by a checkpointer of its own, so that no commit waits for that copy.</summary>
+/// copied back into the file by a checkpointer of its own, so that no commit waits for that copy. Under steady writes
+/// that copy never catches up with the end of the WAL, which would then grow without end: once it is long and nearly
+/// all copied, the writer copies the rest itself between two commits, and the next commit starts the WAL again from
+/// its beginning.</summary>
 sealed class SqliteDatabase : IAsyncDisposable
 {
     readonly string _connectionString;
+    readonly string _walPath;
     readonly Db _writer;
     /// <summary>The savepoint around each write, run straight on the writer's handle.</summary>
     readonly RawStatement _savepoint, _release, _rollbackTo;
@@ -21,24 +25,65 @@ sealed class SqliteDatabase : IAsyncDisposable
     readonly SqliteConnection _checkpointer;
     readonly Thread _checkpointThread;
     readonly ManualResetEventSlim _checkpointWanted = new();
+    /// <summary>The database file, held open for the life of the store to flush what the checkpointer copied. It is
+    /// closed only after every connection: closing a file drops the process's locks on it, SQLite's among them.</summary>
+    readonly FileStream _fileForSync;
     bool _stopping;
     int _writesSinceCheckpoint;
+    /// <summary>Set by the checkpointer when the writer should start the WAL again; cleared by the writer.</summary>
+    int _restartWanted;
 
     const int MaxWritesPerCommit = 256;
     /// <summary>Writes since the last checkpoint that start the next one at once.</summary>
     const int CheckpointWrites = 1000;
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
+    /// <summary>WAL pages from which the WAL is started again (at 4 KB pages, 256 MB): each restart holds writes up for
+    /// a few tens of milliseconds, so it comes seldom.</summary>
+    internal const int DefaultRestartPages = 65_536;
+    readonly int _restartPages;
+    /// <summary>Pages the checkpointer may leave for the writer to copy when it asks for the restart.</summary>
+    const int RestartTailPages = 256;
+    /// <summary>Passes over a long WAL after which the writer restarts it whatever the last one left.</summary>
+    const int MaxPassesBeforeRestart = 4;
+    /// <summary>How long the writer's restart waits for readers of the WAL's older pages to finish.</summary>
+    static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(5);
+    /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
+    const long WalSizeLimit = 320L << 20;
 
-    long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints;
+    long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints, _restarts, _restartTicks, _longestRestartTicks;
 
-    /// <summary>Writes and commits so far, and the time the writer spent on them (in total, and in the commits alone).</summary>
-    public (long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, long Checkpoints) Figures =>
-        (Interlocked.Read(ref _writesDone), Interlocked.Read(ref _commits),
-         Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)),
-         Interlocked.Read(ref _checkpoints));
+    /// <summary>Writes and commits so far, and the time the writer spent on them.</summary>
+    public WriterFigures Figures => new(
+        Interlocked.Read(ref _writesDone), Interlocked.Read(ref _commits),
+        Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)),
+        Interlocked.Read(ref _checkpoints), Interlocked.Read(ref _restarts),
+        Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _restartTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestRestartTicks)),
+        WalBytes());
 
-    public SqliteDatabase(string databasePath)
+    long WalBytes()
     {
+        try
+        {
+            return new FileInfo(_walPath).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>SQLite counts every allocation under one lock of the whole process by default; with a reader on
+    /// every request thread and each of them dropping its page cache after every commit, that lock was where the
+    /// threads waited (the writer among them). Takes effect only before SQLite's first use in the process.</summary>
+    static SqliteDatabase()
+    {
+        Batteries_V2.Init();
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
+    public SqliteDatabase(string databasePath, int restartPages = DefaultRestartPages)
+    {
+        _restartPages = restartPages;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -46,6 +91,7 @@ sealed class SqliteDatabase : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _walPath = databasePath + "-wal";
         var writer = new SqliteConnection(_connectionString);
         writer.Open();
         Exec(writer, "PRAGMA journal_mode=WAL;");
@@ -57,6 +103,9 @@ sealed class SqliteDatabase : IAsyncDisposable
         // makes every commit slower; the pages the writer needs again are few.
         Exec(writer, "PRAGMA cache_size=-8192;");
         Exec(writer, "PRAGMA temp_store=MEMORY;");
+        Exec(writer, $"PRAGMA journal_size_limit={WalSizeLimit};");
+        // The writer never sleeps in SQLite: its restart of the WAL waits for readers itself.
+        Exec(writer, "PRAGMA busy_timeout=0;");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
         _savepoint = new RawStatement(writer, "SAVEPOINT w");
@@ -64,6 +113,10 @@ sealed class SqliteDatabase : IAsyncDisposable
         _rollbackTo = new RawStatement(writer, "ROLLBACK TO w");
         _checkpointer = new SqliteConnection(_connectionString);
         _checkpointer.Open();
+        _fileForSync = new FileStream(File.OpenHandle(databasePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete),
+            FileAccess.ReadWrite, bufferSize: 0);
+        // A connection opens the WAL with its first read; before that its checkpoints find nothing to copy.
+        Exec(_checkpointer, "PRAGMA user_version;");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
         _writerThread.Start();
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "store checkpoint" };
@@ -83,8 +136,6 @@ sealed class SqliteDatabase : IAsyncDisposable
         if (_readers.TryTake(out var db)) return db;
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Exec(c, "PRAGMA cache_size=-16384;");
-        Exec(c, "PRAGMA mmap_size=268435456;");
         return new Db(c, _readers);
     }
 
@@ -127,6 +178,7 @@ sealed class SqliteDatabase : IAsyncDisposable
             Commit(taken, batch);
             taken.Clear();
             batch.Clear();
+            if (Volatile.Read(ref _restartWanted) != 0) RestartWal();
         }
     }
 
@@ -181,27 +233,85 @@ sealed class SqliteDatabase : IAsyncDisposable
     }
 
     /// <summary>Copies the WAL back into the database file a few times a second while there are writes, and at once
-    /// after a burst of them. It runs beside the writer (a passive checkpoint takes no lock that writes need).</summary>
+    /// after a burst of them. It runs beside the writer (a passive checkpoint takes no lock that writes need). When the
+    /// WAL is long and this pass left little of it, it asks the writer to start the WAL again.</summary>
     void CheckpointLoop()
     {
         long copiedUpTo = 0;
+        int lastCopied = 0, passesOverLimit = 0;
         while (true)
         {
             _checkpointWanted.Wait(CheckpointEvery);
             _checkpointWanted.Reset();
             if (Volatile.Read(ref _stopping)) return;
+            // The writer's restart copies the rest; a pass beside it would only hold it up.
+            if (Volatile.Read(ref _restartWanted) != 0) continue;
             long commits = Interlocked.Read(ref _commits);
             if (commits == copiedUpTo) continue;
             copiedUpTo = commits;
-            try
+            int rc = raw.sqlite3_wal_checkpoint_v2(_checkpointer.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int pages, out int copied);
+            if (rc != raw.SQLITE_OK) continue;
+            Interlocked.Increment(ref _checkpoints);
+            // What this pass copied: less than before when the WAL was started again since.
+            int thisPass = copied >= lastCopied ? copied - lastCopied : copied;
+            lastCopied = copied;
+            // A pass that stopped short of the end (a reader still needed older pages) leaves what it copied unsynced,
+            // and the pass that reaches the end would sync it all at once; on the writer, at the restart, that stalls.
+            if (thisPass > 0 && copied < pages) SyncFile();
+            if (pages < _restartPages)
             {
-                Exec(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
-                Interlocked.Increment(ref _checkpoints);
+                passesOverLimit = 0;
+                continue;
             }
-            catch (SqliteException)
+            // A long WAL: passes follow each other, each copying what came in during the one before, until one has
+            // little to do (or they stop getting shorter); the writer then copies what came in during the last one
+            // and starts the WAL again.
+            if ((thisPass <= RestartTailPages && pages - copied <= RestartTailPages) || ++passesOverLimit >= MaxPassesBeforeRestart)
             {
+                passesOverLimit = 0;
+                lastCopied = 0;
+                Volatile.Write(ref _restartWanted, 1);
+            }
+            else
+            {
+                _checkpointWanted.Set();
             }
         }
+    }
+
+    void SyncFile()
+    {
+        try
+        {
+            _fileForSync.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Runs on the writer between commits: copies what the checkpointer left, waits (briefly) for readers
+    /// of the WAL to move to the file, so that the next commit writes the WAL from its beginning. A reader that
+    /// holds on past the wait only puts this off to a later pass.</summary>
+    void RestartWal()
+    {
+        long began = Stopwatch.GetTimestamp();
+        var handle = _writer.Connection.Handle;
+        // What came in during the checkpointer's last pass, copied without waiting for anyone.
+        int rc = raw.sqlite3_wal_checkpoint_v2(handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+        // Readers of the WAL's pages finish within microseconds, and readers that start now read the file alone.
+        var spin = new SpinWait();
+        while (rc == raw.SQLITE_OK || rc == raw.SQLITE_BUSY)
+        {
+            rc = raw.sqlite3_wal_checkpoint_v2(handle, null, raw.SQLITE_CHECKPOINT_RESTART, out _, out _);
+            if (rc != raw.SQLITE_BUSY || Stopwatch.GetElapsedTime(began) > RestartWait) break;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        long took = Stopwatch.GetTimestamp() - began;
+        Interlocked.Add(ref _restartTicks, took);
+        if (took > Interlocked.Read(ref _longestRestartTicks)) Interlocked.Exchange(ref _longestRestartTicks, took);
+        if (rc == raw.SQLITE_OK) Interlocked.Increment(ref _restarts);
+        Volatile.Write(ref _restartWanted, 0);
     }
 
     public ValueTask DisposeAsync()
@@ -229,9 +339,16 @@ sealed class SqliteDatabase : IAsyncDisposable
         _writer.Close();
         while (_readers.TryTake(out var r)) r.Close();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        _fileForSync.Dispose();
         return ValueTask.CompletedTask;
     }
 }
+
+/// <summary>The store writer's figures: writes, commits, the writer's time (in all, in commits), WAL copies, the
+/// restarts of the WAL with their time in all and the longest one, and the WAL's size now.</summary>
+public readonly record struct WriterFigures(
+    long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, long Checkpoints,
+    long WalRestarts, TimeSpan Restarting, TimeSpan LongestRestart, long WalBytes);
 
 /// <summary>A connection with its statements prepared once and reused. A statement that changes rows or answers one
 /// value is stepped straight on the connection's handle with its values bound by position; a reader, or a value of a

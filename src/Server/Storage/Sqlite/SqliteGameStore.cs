@@ -9,7 +9,7 @@ public sealed partial class SqliteGameStore : IGameStore
     public SqliteGameStore(string databasePath) => _db = new SqliteDatabase(databasePath);
 
     /// <summary>Writes and commits so far, and the time the writer spent on them.</summary>
-    public (long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, long Checkpoints) WriterFigures => _db.Figures;
+    public WriterFigures WriterFigures => _db.Figures;
 
     public Task PruneAsync(long nowMs, long replyMaxAgeMs) => _db.WriteAsync((c, tx) =>
     {
