@@ -251,6 +251,21 @@ public sealed class SinglePlayerTests(ServerFixture f) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_scored_hand_repeated_after_the_game_was_left_gets_its_verdict_again()
+    {
+        using var c = await NewPlayer();
+        await Ok(c.SinglePlayer("CreateGame", Hands.CreateGame(1, 100, 100)));
+        await Ok(c.SinglePlayer("StartGame", ""));
+        var data = Hands.EndGame(GinHand, Loose, 1);
+        var first = await c.SinglePlayer("EndGame", data);
+        Assert.False(JsonNode.Parse(first.ScriptDataJson!)!["gameCompleted"]!.GetValue<bool>());
+        // Leaving rewrites the game row, which was read without its kept verdict.
+        await Ok(c.SinglePlayer("LeaveGame", ""));
+        var again = await c.SinglePlayer("EndGame", data);
+        Assert.Equal(first.ScriptDataJson, again.ScriptDataJson);
+    }
+
+    [Fact]
     public async Task A_lost_game_pays_the_stake_and_a_level_up_pays_its_bonus()
     {
         using var c = await NewPlayer();

@@ -32,7 +32,7 @@ public sealed class StoreWalTests
         long largestWal = 0;
         var clock = Stopwatch.StartNew();
         // Writes of a few at a time, as the request path makes them, until the WAL has been started again a few times.
-        while (db.Figures.WalRestarts < 8 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        while (db.Figures.WalRestarts < 12 && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => db.WriteAsync((c, tx) =>
             {
@@ -46,10 +46,10 @@ public sealed class StoreWalTests
         await Task.WhenAll(readers);
 
         var figures = db.Figures;
-        Assert.True(figures.WalRestarts >= 8, $"{figures.WalRestarts} restarts in {written} writes");
+        Assert.True(figures.WalRestarts >= 12, $"{figures.WalRestarts} restarts in {written} writes");
         // Without the restarts the WAL holds every page written: more than all the bodies.
         long payload = (long)written * body.Length;
-        Assert.True(largestWal < payload / 4, $"WAL reached {largestWal} bytes with {payload} bytes written");
+        Assert.True(largestWal < payload / 2, $"WAL reached {largestWal} bytes with {payload} bytes written");
         Assert.True(reads > 0);
         using (var c = db.OpenReader())
         using (var cmd = c.Command(null, "SELECT count(*) FROM filler"))

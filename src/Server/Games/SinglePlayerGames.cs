@@ -201,7 +201,9 @@ public sealed class SinglePlayerGames(BackendCore core)
     {
         var g = await core.Store.GetLatestGameAsync(ctx.Session.PlayerId).ConfigureAwait(false);
         if (g == null) throw Cause(NotFound, "hand report without a game");
-        if (g.LastRequest == requestData && g.LastReply != null) return (null, g.LastReply);
+        if (g.LastRequest == requestData && (g.LastReply != null || g.HasLastReply)
+            && (g.LastReply ?? await core.Store.GetLastReplyAsync(g.Id).ConfigureAwait(false)) is { } replay)
+            return (null, replay);
         switch (g.Status)
         {
             case GameStatus.Open:
@@ -301,6 +303,7 @@ public sealed class SinglePlayerGames(BackendCore core)
         var reply = BuildReply(g, hands, v, profile, xpGains, completed, gameWinner, rules.autoPlayMillis);
         g.LastRequest = requestData;
         g.LastReply = reply;
+        g.HasLastReply = true;
 
         var stored = (await ctx.Wallet.ApplyAsync(change).ConfigureAwait(false)).Player;
         if (stored.Gold != gold) core.Log($"offline game {g.Id}: stored balance {stored.Gold} differs from the reply's {gold}");

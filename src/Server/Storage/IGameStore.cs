@@ -63,6 +63,8 @@ public interface IWalletStore
 public interface IOfflineGameStore
 {
     Task<OfflineGameRow?> GetLatestGameAsync(long playerId);
+    /// <summary>The reply kept with a game's last scored hand (the game rows read leave it out).</summary>
+    Task<string?> GetLastReplyAsync(long gameId);
     Task<IReadOnlyList<long>> FindPlayersWithStaleGamesAsync(long updatedBeforeMs, int limit);
 }
 

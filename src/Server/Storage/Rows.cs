@@ -66,8 +66,10 @@ public sealed class OfflineGameRow
     public List<Rounds> Rounds = new();
     /// <summary>requestData of the last scored hand, to know a repeat of it.</summary>
     public string? LastRequest;
-    /// <summary>The reply given to that hand.</summary>
+    /// <summary>The reply given to that hand, when it was given here; a game read from the store has only
+    /// <see cref="HasLastReply"/>, and the reply is read when a repeat asks for it.</summary>
     public string? LastReply;
+    public bool HasLastReply;
     public long CreatedMs;
     public long UpdatedMs;
 

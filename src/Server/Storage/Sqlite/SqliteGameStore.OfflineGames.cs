@@ -7,7 +7,7 @@ namespace CardTable.Server.Storage.Sqlite;
 public sealed partial class SqliteGameStore
 {
     const string GameColumns =
-        "id, player_id, status, room_id, target, stake, started, game_counter, bot, rounds, last_request, last_reply, created_ms, updated_ms";
+        "id, player_id, status, room_id, target, stake, started, game_counter, bot, rounds, last_request, last_reply IS NOT NULL, created_ms, updated_ms";
 
     static OfflineGameRow ReadGame(SqliteDataReader r) => new()
     {
@@ -22,7 +22,7 @@ public sealed partial class SqliteGameStore
         Bot = WireJson.Deserialize<NoServerPlayer>(r.GetString(8)),
         Rounds = WireJson.Deserialize<List<Rounds>>(r.GetString(9)),
         LastRequest = r.IsDBNull(10) ? null : r.GetString(10),
-        LastReply = r.IsDBNull(11) ? null : r.GetString(11),
+        HasLastReply = r.GetInt32(11) != 0,
         CreatedMs = r.GetInt64(12),
         UpdatedMs = r.GetInt64(13),
     };
@@ -48,7 +48,7 @@ public sealed partial class SqliteGameStore
         else
         {
             using var cmd = c.Command(tx,
-                "UPDATE offline_games SET status=$st, started=$sd, rounds=$rounds, last_request=$lq, last_reply=$lr, updated_ms=$u " +
+                "UPDATE offline_games SET status=$st, started=$sd, rounds=$rounds, last_request=$lq, last_reply=COALESCE($lr, last_reply), updated_ms=$u " +
                 "WHERE id=$id AND player_id=$p",
                 ("$st", (int)g.Status), ("$sd", g.Started ? 1 : 0), ("$rounds", texts.Rounds),
                 ("$lq", g.LastRequest), ("$lr", g.LastReply), ("$u", g.UpdatedMs), ("$id", g.Id), ("$p", g.PlayerId));
@@ -62,6 +62,13 @@ public sealed partial class SqliteGameStore
         using var cmd = c.Command(null, $"SELECT {GameColumns} FROM offline_games WHERE player_id = $p ORDER BY id DESC LIMIT 1", ("$p", playerId));
         using var r = cmd.ExecuteReader();
         return Task.FromResult(r.Read() ? ReadGame(r) : null);
+    }
+
+    public Task<string?> GetLastReplyAsync(long gameId)
+    {
+        using var c = _db.OpenReader();
+        using var cmd = c.Command(null, "SELECT last_reply FROM offline_games WHERE id = $id", ("$id", gameId));
+        return Task.FromResult(cmd.ExecuteScalar() as string);
     }
 
     public Task<IReadOnlyList<long>> FindPlayersWithStaleGamesAsync(long updatedBeforeMs, int limit)
