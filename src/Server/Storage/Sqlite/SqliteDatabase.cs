@@ -25,8 +25,8 @@ sealed class SqliteDatabase : IAsyncDisposable
     readonly SqliteConnection _checkpointer;
     readonly Thread _checkpointThread;
     readonly ManualResetEventSlim _checkpointWanted = new();
-    /// <summary>The database file, held open for the life of the store to flush what the checkpointer copied. It is
-    /// closed only after every connection: closing a file drops the process's locks on it, SQLite's among them.</summary>
+    readonly string _path;
+    /// <summary>The database file, open to flush what the checkpointer copied.</summary>
     readonly FileStream _fileForSync;
     bool _stopping;
     int _writesSinceCheckpoint;
@@ -113,8 +113,8 @@ sealed class SqliteDatabase : IAsyncDisposable
         _rollbackTo = new RawStatement(writer, "ROLLBACK TO w");
         _checkpointer = new SqliteConnection(_connectionString);
         _checkpointer.Open();
-        _fileForSync = new FileStream(File.OpenHandle(databasePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete),
-            FileAccess.ReadWrite, bufferSize: 0);
+        _path = Path.GetFullPath(databasePath);
+        _fileForSync = FileSyncs.Acquire(_path);
         // A connection opens the WAL with its first read; before that its checkpoints find nothing to copy.
         Exec(_checkpointer, "PRAGMA user_version;");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
@@ -339,8 +339,47 @@ sealed class SqliteDatabase : IAsyncDisposable
         _writer.Close();
         while (_readers.TryTake(out var r)) r.Close();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        _fileForSync.Dispose();
+        FileSyncs.Release(_path);
         return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>One handle per database file in the process, to flush it with. Closing any handle to a file drops every
+/// lock the process holds on that file, SQLite's among them, so the handle is closed only with the last store on it
+/// (after that store's connections).</summary>
+static class FileSyncs
+{
+    static readonly Dictionary<string, (FileStream File, int Users)> Open = new();
+
+    public static FileStream Acquire(string path)
+    {
+        lock (Open)
+        {
+            if (Open.TryGetValue(path, out var held))
+            {
+                Open[path] = (held.File, held.Users + 1);
+                return held.File;
+            }
+            var file = new FileStream(File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete),
+                FileAccess.ReadWrite, bufferSize: 0);
+            Open[path] = (file, 1);
+            return file;
+        }
+    }
+
+    public static void Release(string path)
+    {
+        lock (Open)
+        {
+            if (!Open.TryGetValue(path, out var held)) return;
+            if (held.Users > 1)
+            {
+                Open[path] = (held.File, held.Users - 1);
+                return;
+            }
+            Open.Remove(path);
+            held.File.Dispose();
+        }
     }
 }
 
