@@ -37,9 +37,8 @@ sealed class SqliteDatabase : IAsyncDisposable
     /// <summary>Writes since the last checkpoint that start the next one at once.</summary>
     const int CheckpointWrites = 1000;
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
-    /// <summary>WAL pages from which the WAL is started again (at 4 KB pages, 256 MB): each restart holds writes up for
-    /// a few tens of milliseconds, so it comes seldom.</summary>
-    internal const int DefaultRestartPages = 65_536;
+    /// <summary>WAL pages from which the WAL is started again (at 4 KB pages, 64 MB).</summary>
+    internal const int DefaultRestartPages = 16_384;
     readonly int _restartPages;
     /// <summary>Pages the checkpointer may leave for the writer to copy when it asks for the restart.</summary>
     const int RestartTailPages = 256;
@@ -48,7 +47,7 @@ sealed class SqliteDatabase : IAsyncDisposable
     /// <summary>How long the writer's restart waits for readers of the WAL's older pages to finish.</summary>
     static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(5);
     /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
-    const long WalSizeLimit = 320L << 20;
+    const long WalSizeLimit = 96L << 20;
 
     long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints, _restarts, _restartTicks, _longestRestartTicks;
 
@@ -255,9 +254,9 @@ sealed class SqliteDatabase : IAsyncDisposable
             // What this pass copied: less than before when the WAL was started again since.
             int thisPass = copied >= lastCopied ? copied - lastCopied : copied;
             lastCopied = copied;
-            // A pass that stopped short of the end (a reader still needed older pages) leaves what it copied unsynced,
-            // and the pass that reaches the end would sync it all at once; on the writer, at the restart, that stalls.
-            if (thisPass > 0 && copied < pages) SyncFile();
+            // SQLite syncs the file only after a pass that ended with nothing new in the WAL, which under steady writes
+            // never happens: the copied pages would pile up unsynced, and the writer's restart would sync them all.
+            if (thisPass > 0) SyncFile();
             if (pages < _restartPages)
             {
                 passesOverLimit = 0;
