@@ -6,7 +6,8 @@ using SQLitePCL;
 namespace CardTable.Server.Storage.Sqlite;
 
 /// <summary>One SQLite file: writes go through one connection on its own thread, one at a time, grouped into shared
-/// commits; reads use pooled connections (the file is in WAL mode, so they do not wait for writes). The WAL is
+/// commits (rows of one statement, such as stored replies, ride at the head of a commit without a write of their own);
+/// reads use pooled connections (the file is in WAL mode, so they do not wait for writes). The WAL is
 /// copied back into the file by a checkpointer of its own, so that no commit waits for that copy. Under steady writes
 /// that copy never catches up with the end of the WAL, which would then grow without end: once it is long and nearly
 /// all copied, the writer copies the rest itself between two commits, and the next commit starts the WAL again from
@@ -20,6 +21,8 @@ sealed class SqliteDatabase : IAsyncDisposable
     readonly RawStatement _savepoint, _release, _rollbackTo;
     readonly ConcurrentBag<Db> _readers = new();
     readonly Queue<WriteItem> _writes = new();
+    /// <summary>Rows of one statement each, written at the head of the next commit (see <see cref="WriteRowAsync"/>).</summary>
+    List<RowItem> _rows = new(), _rowsTaken = new();
     readonly object _writesLock = new();
     readonly Thread _writerThread;
     readonly SqliteConnection _checkpointer;
@@ -162,32 +165,76 @@ sealed class SqliteDatabase : IAsyncDisposable
     public Task WriteAsync(Action<Db, SqliteTransaction> work)
         => WriteAsync<bool>((c, tx) => { work(c, tx); return true; });
 
+    /// <summary>One row written by a single statement.</summary>
+    sealed class RowItem(Action<Db, SqliteTransaction> statement)
+    {
+        public readonly Action<Db, SqliteTransaction> Statement = statement;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Writes a row with <paramref name="statement"/>, which must run exactly one statement: it goes in at the
+    /// head of the writer's next commit with the other rows queued by then, without a savepoint of its own (SQLite
+    /// undoes a failed statement alone). Whatever is queued after it is committed with it or later. The task
+    /// completes after that commit.</summary>
+    public Task WriteRowAsync(Action<Db, SqliteTransaction> statement)
+    {
+        var item = new RowItem(statement);
+        lock (_writesLock)
+        {
+            if (_stopping) throw new ObjectDisposedException(nameof(SqliteDatabase));
+            _rows.Add(item);
+            if (_rows.Count == 1 && _writes.Count == 0) Monitor.Pulse(_writesLock);
+        }
+        return item.Done.Task;
+    }
+
     void WriterLoop()
     {
         var taken = new List<WriteItem>(MaxWritesPerCommit);
         var batch = new List<(WriteItem Item, object? Result, Exception? Error)>(MaxWritesPerCommit);
+        var rowErrors = new List<Exception?>();
         while (true)
         {
+            List<RowItem> rows;
             lock (_writesLock)
             {
-                while (_writes.Count == 0 && !_stopping) Monitor.Wait(_writesLock);
-                if (_writes.Count == 0) return;
+                while (_writes.Count == 0 && _rows.Count == 0 && !_stopping) Monitor.Wait(_writesLock);
+                if (_writes.Count == 0 && _rows.Count == 0) return;
+                // Every row queued so far is taken, so that no write queued after a row is committed before it.
+                rows = _rows;
+                _rows = _rowsTaken;
+                _rowsTaken = rows;
                 while (taken.Count < MaxWritesPerCommit && _writes.Count > 0) taken.Add(_writes.Dequeue());
             }
-            Commit(taken, batch);
+            Commit(rows, rowErrors, taken, batch);
+            rows.Clear();
+            rowErrors.Clear();
             taken.Clear();
             batch.Clear();
             if (Volatile.Read(ref _restartWanted) != 0) RestartWal();
         }
     }
 
-    void Commit(List<WriteItem> taken, List<(WriteItem Item, object? Result, Exception? Error)> batch)
+    void Commit(List<RowItem> rows, List<Exception?> rowErrors, List<WriteItem> taken, List<(WriteItem Item, object? Result, Exception? Error)> batch)
     {
         Exception? commitError = null;
         long began = Stopwatch.GetTimestamp(), committing = began;
         try
         {
             using var tx = _writer.Connection.BeginTransaction();
+            foreach (var row in rows)
+            {
+                try
+                {
+                    row.Statement(_writer, tx);
+                    rowErrors.Add(null);
+                }
+                catch (Exception e) when (raw.sqlite3_get_autocommit(_writer.Connection.Handle) == 0)
+                {
+                    // The transaction is still open: SQLite undid the failed statement alone.
+                    rowErrors.Add(e);
+                }
+            }
             foreach (var item in taken)
             {
                 _savepoint.Run();
@@ -214,8 +261,14 @@ sealed class SqliteDatabase : IAsyncDisposable
         long ended = Stopwatch.GetTimestamp();
         Interlocked.Add(ref _busyTicks, ended - began);
         Interlocked.Add(ref _commitTicks, ended - committing);
-        Interlocked.Add(ref _writesDone, batch.Count);
+        Interlocked.Add(ref _writesDone, batch.Count + rowErrors.Count);
         Interlocked.Increment(ref _commits);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var failure = commitError ?? (i < rowErrors.Count ? rowErrors[i] : new InvalidOperationException("row not written"));
+            if (failure != null) rows[i].Done.TrySetException(failure);
+            else rows[i].Done.TrySetResult();
+        }
         foreach (var (item, result, error) in batch)
         {
             var failure = commitError ?? error;
@@ -224,7 +277,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         }
         // A write that failed before its savepoint was recorded still gets its answer.
         for (int i = batch.Count; i < taken.Count; i++) taken[i].Done.TrySetException(commitError ?? new InvalidOperationException("write not done"));
-        if ((_writesSinceCheckpoint += batch.Count) >= CheckpointWrites)
+        if ((_writesSinceCheckpoint += batch.Count + rowErrors.Count) >= CheckpointWrites)
         {
             _writesSinceCheckpoint = 0;
             _checkpointWanted.Set();

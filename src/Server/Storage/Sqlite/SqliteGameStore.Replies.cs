@@ -27,5 +27,5 @@ public sealed partial class SqliteGameStore
         });
     }
 
-    public Task StoreReplyAsync(long playerId, StoredReply reply) => _db.WriteAsync((c, tx) => InsertReply(c, tx, playerId, reply));
+    public Task StoreReplyAsync(long playerId, StoredReply reply) => _db.WriteRowAsync((c, tx) => InsertReply(c, tx, playerId, reply));
 }
