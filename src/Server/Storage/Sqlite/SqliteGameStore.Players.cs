@@ -169,28 +169,36 @@ public sealed partial class SqliteGameStore
         {
             foreach (var e in ch.Gold)
                 if (e.Delta != 0) ChangeGold(c, tx, ch.PlayerId, e.Delta, e.Reason, e.Ref, now);
-            if (ch.Level != null || ch.Xp != null)
-            {
-                using var cmd = c.Command(tx, "UPDATE players SET level = COALESCE($lv, level), xp = COALESCE($xp, xp) WHERE id=$id",
-                    ("$lv", ch.Level), ("$xp", ch.Xp), ("$id", ch.PlayerId));
-                cmd.ExecuteNonQuery();
-            }
-            if (ch.Stats != null) WriteStats(c, tx, ch.PlayerId, ch.Stats);
         }
         foreach (var room in ch.UnlockRooms)
         {
             using var cmd = c.Command(tx, "INSERT OR IGNORE INTO room_unlocks (player_id, room_id) VALUES ($p, $r)", ("$p", ch.PlayerId), ("$r", room));
             cmd.ExecuteNonQuery();
         }
-        if (ch.PendingStartMs != null)
-        {
-            using var cmd = c.Command(tx, "UPDATE players SET pending_start_ms = $v WHERE id=$id",
-                ("$v", ch.PendingStartMs == 0 ? null : ch.PendingStartMs), ("$id", ch.PlayerId));
-            cmd.ExecuteNonQuery();
-        }
+        WriteProgress(c, tx, ch.PlayerId, books ? ch.Level : null, books ? ch.Xp : null, books ? ch.Stats : null, ch.PendingStartMs);
         if (ch.Reply != null) InsertReply(c, tx, ch.PlayerId, ch.Reply);
         var after = QueryPlayer(c, tx, "id = $id", ("$id", ch.PlayerId)) ?? throw new InvalidOperationException("no such player");
         return new ChangeOutcome(after, stakedIn, refunded, pot, books && ch.BooksOf != null);
+    }
+
+    /// <summary>Level, experience, statistics and the pending-start mark in one statement; a null leaves its columns,
+    /// a pending start of 0 clears the mark. Writes nothing when all are null.</summary>
+    static void WriteProgress(Db c, SqliteTransaction tx, long playerId, int? level, int? xp, Statistics? s, long? pendingStartMs)
+    {
+        if (level == null && xp == null && s == null && pendingStartMs == null) return;
+        using var cmd = c.Command(tx,
+            "UPDATE players SET level = COALESCE($lv, level), xp = COALESCE($xp, xp), " +
+            "games_played = CASE $st WHEN 1 THEN $gp ELSE games_played END, wins = CASE $st WHEN 1 THEN $w ELSE wins END, " +
+            "loses = CASE $st WHEN 1 THEN $l ELSE loses END, gins = CASE $st WHEN 1 THEN $g ELSE gins END, " +
+            "jackpots = CASE $st WHEN 1 THEN $j ELSE jackpots END, max_jackpot = CASE $st WHEN 1 THEN $mj ELSE max_jackpot END, " +
+            "gold_earned = CASE $st WHEN 1 THEN $ge ELSE gold_earned END, curr_win_streak = CASE $st WHEN 1 THEN $cw ELSE curr_win_streak END, " +
+            "max_win_streak = CASE $st WHEN 1 THEN $mw ELSE max_win_streak END, " +
+            "pending_start_ms = CASE $ps WHEN 1 THEN $psv ELSE pending_start_ms END WHERE id=$id",
+            ("$lv", level), ("$xp", xp), ("$st", s != null ? 1 : 0),
+            ("$gp", s?.gamesPlayed ?? 0), ("$w", s?.wins ?? 0), ("$l", s?.loses ?? 0), ("$g", s?.gins ?? 0), ("$j", s?.jackpots ?? 0),
+            ("$mj", s?.maxJackpot ?? 0), ("$ge", s?.goldEarned ?? 0), ("$cw", s?.currWinStreak ?? 0), ("$mw", s?.maxWinStreak ?? 0),
+            ("$ps", pendingStartMs != null ? 1 : 0), ("$psv", pendingStartMs is null or 0 ? null : pendingStartMs), ("$id", playerId));
+        cmd.ExecuteNonQuery();
     }
 
     static void WriteStats(Db c, SqliteTransaction tx, long playerId, Statistics s)
