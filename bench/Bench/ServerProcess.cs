@@ -169,7 +169,7 @@ sealed class ServerProcess : IDisposable
                $"{(b["alloc_mb"] - a["alloc_mb"]) / seconds:F0} MB/s allocated, heap {b["heap_mb"]:F0} MB, " +
                $"{b["pool_threads"]:F0} pool threads, {(b["lock_contention"] - a["lock_contention"]) / seconds:F0} lock waits/s, " +
                $"store {(b["db_writes"] - a["db_writes"]) / seconds:F0} writes/s in {(b["db_commits"] - a["db_commits"]) / seconds:F0} commits/s, " +
-               $"writer busy {(b["db_busy_ms"] - a["db_busy_ms"]) / seconds / 10:F0}% (committing {(b["db_commit_ms"] - a["db_commit_ms"]) / seconds / 10:F0}%), " +
+               $"writer busy {(b["db_busy_ms"] - a["db_busy_ms"]) / seconds / 10:F0}% (committing {(b["db_commit_ms"] - a["db_commit_ms"]) / seconds / 10:F0}%; longest commit so far {b["db_max_commit_ms"]:F1} ms), " +
                $"WAL {b["db_wal_mb"]:F0} MB, started again {b["db_wal_restarts"] - a["db_wal_restarts"]:F0} times in {b["db_restart_ms"] - a["db_restart_ms"]:F0} ms (longest so far {b["db_max_restart_ms"]:F1} ms)";
     }
 

@@ -115,6 +115,7 @@ public sealed class RuntimeStats : IAsyncDisposable
             Add("db_commits", w.Commits);
             Add("db_busy_ms", w.Busy.TotalMilliseconds);
             Add("db_commit_ms", w.Committing.TotalMilliseconds);
+            Add("db_max_commit_ms", w.LongestCommit.TotalMilliseconds);
             Add("db_checkpoints", w.Checkpoints);
             Add("db_wal_restarts", w.WalRestarts);
             Add("db_restart_ms", w.Restarting.TotalMilliseconds);

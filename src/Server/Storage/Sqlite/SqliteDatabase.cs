@@ -52,13 +52,13 @@ sealed class SqliteDatabase : IAsyncDisposable
     /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
     const long WalSizeLimit = 96L << 20;
 
-    long _writesDone, _commits, _busyTicks, _commitTicks, _checkpoints, _restarts, _restartTicks, _longestRestartTicks;
+    long _writesDone, _commits, _busyTicks, _commitTicks, _longestCommitTicks, _checkpoints, _restarts, _restartTicks, _longestRestartTicks;
 
     /// <summary>Writes and commits so far, and the time the writer spent on them.</summary>
     public WriterFigures Figures => new(
         Interlocked.Read(ref _writesDone), Interlocked.Read(ref _commits),
         Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _commitTicks)),
-        Interlocked.Read(ref _checkpoints), Interlocked.Read(ref _restarts),
+        Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestCommitTicks)), Interlocked.Read(ref _checkpoints), Interlocked.Read(ref _restarts),
         Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _restartTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestRestartTicks)),
         WalBytes());
 
@@ -261,6 +261,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         long ended = Stopwatch.GetTimestamp();
         Interlocked.Add(ref _busyTicks, ended - began);
         Interlocked.Add(ref _commitTicks, ended - committing);
+        if (ended - began > Interlocked.Read(ref _longestCommitTicks)) Interlocked.Exchange(ref _longestCommitTicks, ended - began);
         Interlocked.Add(ref _writesDone, batch.Count + rowErrors.Count);
         Interlocked.Increment(ref _commits);
         for (int i = 0; i < rows.Count; i++)
@@ -435,10 +436,10 @@ static class FileSyncs
     }
 }
 
-/// <summary>The store writer's figures: writes, commits, the writer's time (in all, in commits), WAL copies, the
-/// restarts of the WAL with their time in all and the longest one, and the WAL's size now.</summary>
+/// <summary>The store writer's figures: writes, commits, the writer's time (in all, in commits), its longest commit,
+/// WAL copies, the restarts of the WAL with their time in all and the longest one, and the WAL's size now.</summary>
 public readonly record struct WriterFigures(
-    long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, long Checkpoints,
+    long Writes, long Commits, TimeSpan Busy, TimeSpan Committing, TimeSpan LongestCommit, long Checkpoints,
     long WalRestarts, TimeSpan Restarting, TimeSpan LongestRestart, long WalBytes);
 
 /// <summary>A connection with its statements prepared once and reused. A statement that changes rows or answers one
