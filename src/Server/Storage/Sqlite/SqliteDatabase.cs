@@ -47,6 +47,7 @@ sealed class SqliteDatabase : IAsyncDisposable
     const int RestartTailPages = 256;
     /// <summary>Passes over a long WAL after which the writer restarts it whatever the last one left.</summary>
     const int MaxPassesBeforeRestart = 4;
+    const int WriterBusyTimeoutMs = 100;
     /// <summary>How long the writer's restart waits for readers of the WAL's older pages to finish.</summary>
     static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(5);
     /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
@@ -106,8 +107,10 @@ sealed class SqliteDatabase : IAsyncDisposable
         Exec(writer, "PRAGMA cache_size=-8192;");
         Exec(writer, "PRAGMA temp_store=MEMORY;");
         Exec(writer, $"PRAGMA journal_size_limit={WalSizeLimit};");
-        // The writer never sleeps in SQLite: its restart of the WAL waits for readers itself.
-        Exec(writer, "PRAGMA busy_timeout=0;");
+        // A reader that catches the WAL's header mid-write takes the write lock for a moment to read it again. A commit
+        // that begins then waits in SQLite, which tries again within a millisecond, rather than in the command's retry,
+        // which sleeps 150 ms. (The restart of the WAL waits for readers by itself, with no timeout.)
+        Exec(writer, $"PRAGMA busy_timeout={WriterBusyTimeoutMs};");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
         _savepoint = new RawStatement(writer, "SAVEPOINT w");
@@ -350,6 +353,7 @@ sealed class SqliteDatabase : IAsyncDisposable
     {
         long began = Stopwatch.GetTimestamp();
         var handle = _writer.Connection.Handle;
+        raw.sqlite3_busy_timeout(handle, 0);
         // What came in during the checkpointer's last pass, copied without waiting for anyone.
         int rc = raw.sqlite3_wal_checkpoint_v2(handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
         // Readers of the WAL's pages finish within microseconds, and readers that start now read the file alone.
@@ -363,6 +367,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         long took = Stopwatch.GetTimestamp() - began;
         Interlocked.Add(ref _restartTicks, took);
         if (took > Interlocked.Read(ref _longestRestartTicks)) Interlocked.Exchange(ref _longestRestartTicks, took);
+        raw.sqlite3_busy_timeout(handle, WriterBusyTimeoutMs);
         if (rc == raw.SQLITE_OK) Interlocked.Increment(ref _restarts);
         Volatile.Write(ref _restartWanted, 0);
     }
