@@ -47,7 +47,8 @@ sealed class SqliteDatabase : IAsyncDisposable
     const int RestartTailPages = 256;
     /// <summary>Passes over a long WAL after which the writer restarts it whatever the last one left.</summary>
     const int MaxPassesBeforeRestart = 4;
-    const int WriterBusyTimeoutMs = 100;
+    /// <summary>How long a connection waits, inside SQLite, for a lock another holds.</summary>
+    const int BusyTimeoutMs = 100;
     /// <summary>How long the writer's restart waits for readers of the WAL's older pages to finish.</summary>
     static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(5);
     /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
@@ -110,7 +111,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         // A reader that catches the WAL's header mid-write takes the write lock for a moment to read it again. A commit
         // that begins then waits in SQLite, which tries again within a millisecond, rather than in the command's retry,
         // which sleeps 150 ms. (The restart of the WAL waits for readers by itself, with no timeout.)
-        Exec(writer, $"PRAGMA busy_timeout={WriterBusyTimeoutMs};");
+        Exec(writer, $"PRAGMA busy_timeout={BusyTimeoutMs};");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
         _savepoint = new RawStatement(writer, "SAVEPOINT w");
@@ -141,6 +142,8 @@ sealed class SqliteDatabase : IAsyncDisposable
         if (_readers.TryTake(out var db)) return db;
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        // As for the writer: a lock held for a moment is waited for in SQLite, not in the command's 150-ms retry.
+        Exec(c, $"PRAGMA busy_timeout={BusyTimeoutMs};");
         return new Db(c, _readers);
     }
 
@@ -367,7 +370,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         long took = Stopwatch.GetTimestamp() - began;
         Interlocked.Add(ref _restartTicks, took);
         if (took > Interlocked.Read(ref _longestRestartTicks)) Interlocked.Exchange(ref _longestRestartTicks, took);
-        raw.sqlite3_busy_timeout(handle, WriterBusyTimeoutMs);
+        raw.sqlite3_busy_timeout(handle, BusyTimeoutMs);
         if (rc == raw.SQLITE_OK) Interlocked.Increment(ref _restarts);
         Volatile.Write(ref _restartWanted, 0);
     }
