@@ -47,8 +47,9 @@ sealed class SqliteDatabase : IAsyncDisposable
     const int RestartTailPages = 256;
     /// <summary>Passes over a long WAL after which the writer restarts it whatever the last one left.</summary>
     const int MaxPassesBeforeRestart = 4;
-    /// <summary>How long a connection waits, inside SQLite, for a lock another holds.</summary>
-    const int BusyTimeoutMs = 100;
+    /// <summary>How long a connection waits, inside SQLite, for a lock another holds (it tries again after 1, 2, 5,
+    /// 10 ms and so on); past it, the command's own retry sleeps 150 ms at a time.</summary>
+    const int BusyTimeoutMs = 2000;
     /// <summary>How long the writer's restart waits for readers of the WAL's older pages to finish.</summary>
     static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(5);
     /// <summary>A WAL file grown past this (after a burst while a reader held it) is cut back to it at the restart.</summary>
