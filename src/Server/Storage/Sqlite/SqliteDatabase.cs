@@ -111,7 +111,7 @@ sealed class SqliteDatabase : IAsyncDisposable
         Exec(writer, $"PRAGMA journal_size_limit={WalSizeLimit};");
         // A reader that catches the WAL's header mid-write takes the write lock for a moment to read it again. A commit
         // that begins then waits in SQLite, which tries again within a millisecond, rather than in the command's retry,
-        // which sleeps 150 ms. (The restart of the WAL waits for readers by itself, with no timeout.)
+        // which sleeps 150 ms. (The WAL's restart turns this off and waits for readers itself, for a few milliseconds.)
         Exec(writer, $"PRAGMA busy_timeout={BusyTimeoutMs};");
         Schema.Migrate(writer);
         _writer = new Db(writer, null);
